@@ -1,0 +1,131 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Deadwave.Engine;
+
+/// <summary>
+/// Deep copy of an object hierarchy for Instantiate. Each component is created afresh (so its
+/// private working state starts from its initialisers) and its data fields, the public ones and
+/// those marked <see cref="SerializeFieldAttribute"/>, are copied: references into the copied
+/// hierarchy point to the copies, arrays, lists and plain data records are copied, and assets
+/// (materials, clips, sprites) stay shared.
+/// </summary>
+internal static class Cloner
+{
+    private enum FieldKind { Value, Reference, Array, List, Record }
+
+    private sealed record FieldPlan(FieldInfo Field, FieldKind Kind);
+
+    private static readonly ConcurrentDictionary<Type, FieldPlan[]> Plans = new();
+
+    public static GameObject Clone(Runtime runtime, GameObject source)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component Source, Component Copy)>();
+        var root = CopyTree(runtime, source, null, map, pairs);
+        foreach (var (src, copy) in pairs) CopyFields(src, copy, map);
+        return root;
+    }
+
+    private static GameObject CopyTree(Runtime runtime, GameObject src, GameObject? parent, Dictionary<object, object> map,
+        List<(Component, Component)> pairs)
+    {
+        var copy = runtime.CreateDetached(src.Name, src.Transform.GetType());
+        copy.Tag = src.Tag;
+        copy.Layer = src.Layer;
+        if (!src.ActiveSelf) copy.SetActive(false);
+        copy.Transform.CopyLocalFrom(src.Transform);
+        if (parent is not null) copy.Transform.AttachInitial(parent.Transform);
+        map[src] = copy;
+        map[src.Transform] = copy.Transform;
+        if (src.Transform.GetType() != typeof(Transform)) pairs.Add((src.Transform, copy.Transform));
+        foreach (var c in src.Components)
+        {
+            if (c is Transform || c.Destroyed) continue;
+            var cc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            cc.Enabled = c.Enabled;
+            copy.AddComponentUnwoken(cc);
+            map[c] = cc;
+            pairs.Add((c, cc));
+        }
+        foreach (var child in src.Transform.Children)
+            CopyTree(runtime, child.GameObject, copy, map, pairs);
+        return copy;
+    }
+
+    private static void CopyFields(object src, object copy, Dictionary<object, object> map)
+    {
+        foreach (var plan in PlanFor(src.GetType()))
+        {
+            var v = plan.Field.GetValue(src);
+            plan.Field.SetValue(copy, plan.Kind == FieldKind.Value ? v : Remap(v, plan.Kind, map));
+        }
+    }
+
+    private static object? Remap(object? value, FieldKind kind, Dictionary<object, object> map)
+    {
+        if (value is null) return null;
+        switch (kind)
+        {
+            case FieldKind.Reference:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case FieldKind.Array:
+            {
+                var src = (Array)value;
+                var elementType = src.GetType().GetElementType()!;
+                var copy = Array.CreateInstance(elementType, src.Length);
+                var elementKind = KindOf(elementType);
+                for (var i = 0; i < src.Length; i++)
+                    copy.SetValue(elementKind == FieldKind.Value ? src.GetValue(i) : Remap(src.GetValue(i), elementKind, map), i);
+                return copy;
+            }
+            case FieldKind.List:
+            {
+                var src = (IList)value;
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                var elementKind = KindOf(value.GetType().GetGenericArguments()[0]);
+                foreach (var item in src) copy.Add(elementKind == FieldKind.Value ? item : Remap(item, elementKind, map));
+                return copy;
+            }
+            case FieldKind.Record:
+            {
+                if (map.TryGetValue(value, out var done)) return done;
+                var copy = Activator.CreateInstance(value.GetType(), nonPublic: true)!;
+                map[value] = copy;
+                CopyFields(value, copy, map);
+                return copy;
+            }
+        }
+        return value;
+    }
+
+    private static FieldPlan[] PlanFor(Type type) => Plans.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldPlan>();
+        for (var cur = t; cur is not null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
+        {
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!IsData(f)) continue;
+                list.Add(new FieldPlan(f, KindOf(f.FieldType)));
+            }
+        }
+        return list.ToArray();
+    });
+
+    internal static bool IsData(FieldInfo f)
+    {
+        if (f.IsDefined(typeof(NonSerializedDataAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType)) return false;
+        return f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute), false);
+    }
+
+    private static FieldKind KindOf(Type t)
+    {
+        if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t) || t == typeof(object)) return FieldKind.Reference;
+        if (t.IsArray) return FieldKind.Array;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return FieldKind.List;
+        if (t.IsClass && t != typeof(string) && t.IsDefined(typeof(SerializableAttribute), false)) return FieldKind.Record;
+        return FieldKind.Value;
+    }
+}

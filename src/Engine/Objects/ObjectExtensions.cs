@@ -1,0 +1,10 @@
+namespace Deadwave.Engine;
+
+public static class ObjectExtensions
+{
+    /// <summary>True while the object has not been removed; null-safe, the one way to ask whether an object is still there.</summary>
+    public static bool Exists(this GameObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    /// <summary>True while the component and its object have not been removed.</summary>
+    public static bool Exists(this Component? c) => c is not null && c.HasOwner && !c.Destroyed && !c.GameObject.IsDestroyed;
+}

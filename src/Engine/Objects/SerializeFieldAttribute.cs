@@ -1,0 +1,9 @@
+namespace Deadwave.Engine;
+
+/// <summary>Marks a non-public field as part of a component's data: copied by Instantiate and settable from content.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SerializeFieldAttribute : Attribute;
+
+/// <summary>Keeps a public field out of a component's data: Instantiate leaves it at its initial value.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NonSerializedDataAttribute : Attribute;

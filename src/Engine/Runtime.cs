@@ -1,0 +1,483 @@
+using System.Numerics;
+using System.Runtime.ExceptionServices;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Deadwave.Engine;
+
+/// <summary>
+/// One game world: objects, scenes, clocks, delayed calls, coroutines, physics, animation, UI
+/// and services. Nothing is static, so two runtimes in one process share no state. The host
+/// (window or test) calls <see cref="Step"/> once per frame.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly List<Component> _update = new();
+    private readonly List<Component> _fixedUpdate = new();
+    private readonly List<Component> _lateUpdate = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<GameObject> _pendingDestroy = new();
+    private readonly List<Component> _pendingComponentDestroy = new();
+    private readonly List<(GameObject Obj, double Due)> _timedDestroy = new();
+    private bool _componentsRemoved;
+    private long _serial;
+
+    /// <summary>Raised when a runtime is created, before any scene loads; the game resets its shared static state here.</summary>
+    public static event Action<Runtime>? Created;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        LoggerFactory = Options.LoggerFactory ?? NullLoggerFactory.Instance;
+        Log = LoggerFactory.CreateLogger("Deadwave");
+        Content = Options.Content;
+        Time = new GameTime();
+        Objects = new ObjectRegistry();
+        Scenes = new SceneManager(this);
+        Scheduler = new Scheduler(this);
+        Coroutines = new CoroutineRunner(this);
+        Operations = new OperationRegistry(this);
+        Templates = new TemplateCache(this);
+        Assets = new AssetCache(this);
+        Layers = (Content?.Layers ?? LayerTable.Default).Clone();
+        Profile = Options.DataFolder is null
+            ? ProfileStore.InMemory(LoggerFactory.CreateLogger<ProfileStore>())
+            : ProfileStore.Open(Path.Combine(Options.DataFolder, ProfileStore.FileName), LoggerFactory.CreateLogger<ProfileStore>());
+        Input = new InputState(this);
+        Ui = new UiSystem(this);
+        Physics = new PhysicsWorld(this);
+        Animation = new AnimationSystem(this);
+        Sound = new SoundManager(this);
+        if (Content is not null) Scenes.SetSceneList(Content.SceneList);
+        Scenes.StartEmpty();
+        Created?.Invoke(this);
+    }
+
+    public RuntimeOptions Options { get; }
+    public ILoggerFactory LoggerFactory { get; }
+    public ILogger Log { get; }
+    public ContentDatabase? Content { get; }
+    public GameTime Time { get; }
+    public ObjectRegistry Objects { get; }
+    public SceneManager Scenes { get; }
+    public Scheduler Scheduler { get; }
+    public CoroutineRunner Coroutines { get; }
+    public OperationRegistry Operations { get; }
+    public TemplateCache Templates { get; }
+    public AssetCache Assets { get; }
+    public LayerTable Layers { get; }
+    public ProfileStore Profile { get; }
+    public InputState Input { get; }
+    public UiSystem Ui { get; }
+    public PhysicsWorld Physics { get; }
+    public AnimationSystem Animation { get; }
+    public SoundManager Sound { get; }
+    public bool Headless => Options.Headless;
+
+    /// <summary>Errors raised by component code and logged; tests read it to see that a run was clean.</summary>
+    public int ErrorCount { get; private set; }
+
+    /// <summary>Set by a component (quitting); the host stops stepping.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Scene that new root objects join; the loading scene while a load builds it.</summary>
+    internal Scene? SpawnScene;
+
+    internal long NextSerial() => ++_serial;
+
+    public void Quit() => QuitRequested = true;
+
+    // ---- the frame ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Runs one frame of <paramref name="deltaTime"/> seconds. The order is fixed because the
+    /// game depends on it: fixed steps see last frame's state and report contacts before Update;
+    /// delayed calls run after Update; animation poses before LateUpdate, so look-at and camera
+    /// follow work on the final pose; removals and scene loads wait for the end of the frame.
+    /// </summary>
+    public void Step(float deltaTime)
+    {
+        Time.BeginFrame(deltaTime);
+        FrameStarted?.Invoke();
+
+        RunPendingStarts();
+        RunFixedSteps();
+
+        RunPendingStarts();
+        RunUpdate();
+
+        Scheduler.Step();
+        Coroutines.Step();
+
+        AfterUpdate?.Invoke(Time.DeltaTime);
+
+        RunLateUpdate();
+
+        EndOfFrame();
+    }
+
+    /// <summary>Phase 1 hook: input and UI pointer events.</summary>
+    public event Action? FrameStarted;
+
+    /// <summary>Phase 2 hook: one physics step of the given length, then its contact callbacks.</summary>
+    public event Action<float>? PhysicsStep;
+
+    /// <summary>Phase 5 hook: animators advance, fire events and pose bones.</summary>
+    public event Action<float>? AfterUpdate;
+
+    private void RunFixedSteps()
+    {
+        var step = (double)Time.FixedDeltaTime;
+        var saved = Time.DeltaTime;
+        Time.InFixedStep = true;
+        Time.DeltaTime = Time.FixedDeltaTime;
+        // The small tolerance keeps 1/60 s frames from losing a step to rounding over long runs.
+        while (Time.FixedTimeD + step <= Time.TimeD + 1e-7)
+        {
+            Time.FixedTimeD += step;
+            Time.FixedStepCount++;
+            var n = _fixedUpdate.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var c = _fixedUpdate[i];
+                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                try { c.FixedUpdate(); }
+                catch (Exception ex) { ReportError(ex, $"{c}.FixedUpdate"); }
+            }
+            PhysicsStep?.Invoke(Time.FixedDeltaTime);
+        }
+        Time.InFixedStep = false;
+        Time.DeltaTime = saved;
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        var n = _pendingStart.Count;
+        var kept = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.Destroyed) { c.PendingStart = false; continue; }
+            if (!c.IsActiveAndEnabled) { _pendingStart[kept++] = c; continue; }
+            c.PendingStart = false;
+            c.Started = true;
+            try { c.Start(); }
+            catch (Exception ex) { ReportError(ex, $"{c}.Start"); }
+        }
+        // Components added by a Start wait at the tail for the next pass.
+        var added = _pendingStart.Count - n;
+        for (var i = 0; i < added; i++) _pendingStart[kept + i] = _pendingStart[n + i];
+        _pendingStart.RemoveRange(kept + added, _pendingStart.Count - kept - added);
+    }
+
+    private void RunUpdate()
+    {
+        var n = _update.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _update[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception ex) { ReportError(ex, $"{c}.Update"); }
+        }
+    }
+
+    private void RunLateUpdate()
+    {
+        var n = _lateUpdate.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _lateUpdate[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.LateUpdate(); }
+            catch (Exception ex) { ReportError(ex, $"{c}.LateUpdate"); }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        if (_timedDestroy.Count > 0)
+        {
+            for (var i = _timedDestroy.Count - 1; i >= 0; i--)
+            {
+                if (_timedDestroy[i].Due > Time.TimeD) continue;
+                var obj = _timedDestroy[i].Obj;
+                _timedDestroy.RemoveAt(i);
+                Destroy(obj);
+            }
+        }
+        // Removals can ask for more removals (OnDestroy destroying a partner); drain them all.
+        var guard = 0;
+        while ((_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0) && guard++ < 64)
+        {
+            if (_pendingComponentDestroy.Count > 0)
+            {
+                var comps = _pendingComponentDestroy.ToArray();
+                _pendingComponentDestroy.Clear();
+                foreach (var c in comps) DestroyComponentNow(c);
+            }
+            if (_pendingDestroy.Count > 0)
+            {
+                var objs = _pendingDestroy.ToArray();
+                _pendingDestroy.Clear();
+                foreach (var o in objs) DestroyImmediate(o);
+            }
+        }
+        Scenes.ApplyPending();
+        if (_componentsRemoved)
+        {
+            _componentsRemoved = false;
+            _update.RemoveAll(static c => c.Destroyed);
+            _fixedUpdate.RemoveAll(static c => c.Destroyed);
+            _lateUpdate.RemoveAll(static c => c.Destroyed);
+        }
+        Objects.Compact();
+    }
+
+    // ---- creation ---------------------------------------------------------------------------
+
+    /// <summary>A new empty object in the current scene, awake at once (like "new GameObject").</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new GameObject(this, name, isTemplate: false);
+        if (parent is not null) obj.Transform.AttachInitial(parent);
+        Spawn(obj);
+        return obj;
+    }
+
+    /// <summary>An object outside every scene that only serves as an original for Instantiate.</summary>
+    public GameObject CreateTemplate(string name, Type? transformType = null) => new(this, name, isTemplate: true, NewTransform(transformType));
+
+    internal GameObject CreateDetached(string name, Type? transformType = null) => new(this, name, isTemplate: false, NewTransform(transformType));
+
+    /// <summary>An object whose transform is a subclass (a UI rect) instead of the plain one.</summary>
+    public GameObject CreateObject(string name, Type transformType, Transform? parent = null)
+    {
+        var obj = CreateDetached(name, transformType);
+        if (parent is not null) obj.Transform.AttachInitial(parent);
+        Spawn(obj);
+        return obj;
+    }
+
+    private static Transform? NewTransform(Type? type) =>
+        type is null || type == typeof(Transform) ? null : (Transform)Activator.CreateInstance(type)!;
+
+    public GameObject Instantiate(GameObject original) =>
+        Instantiate(original, original.Transform.LocalPosition, original.Transform.LocalRotation, null);
+
+    public GameObject Instantiate(GameObject original, Transform? parent)
+    {
+        var copy = Cloner.Clone(this, original);
+        copy.Name = original.Name + "(Clone)";
+        if (parent is not null) copy.Transform.AttachInitial(parent);
+        Spawn(copy);
+        return copy;
+    }
+
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = Cloner.Clone(this, original);
+        copy.Name = original.Name + "(Clone)";
+        if (parent is not null) copy.Transform.AttachInitial(parent);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        Spawn(copy);
+        return copy;
+    }
+
+    public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component =>
+        (T)Instantiate(original.GameObject, position, rotation, parent).GetComponent(original.GetType())!;
+
+    /// <summary>Registers a detached hierarchy with the runtime and wakes it (Awake, OnEnable), root first.</summary>
+    internal void Spawn(GameObject root)
+    {
+        if (root.Transform.Parent is null) root.OwnScene = SpawnScene ?? Scenes.ActiveScene;
+        var list = new List<GameObject>();
+        Collect(root, list);
+        foreach (var obj in list)
+        {
+            obj.InRuntime = true;
+            var parent = obj.Transform.Parent;
+            obj.ActiveCached = obj.ActiveSelf && (parent is null || parent.GameObject.ActiveCached);
+            Objects.Add(obj);
+            foreach (var c in obj.Components) Register(c);
+        }
+        foreach (var obj in list)
+        {
+            if (obj.IsDestroyed || !obj.ActiveCached) continue;
+            Wake(obj);
+        }
+    }
+
+    private static void Collect(GameObject obj, List<GameObject> list)
+    {
+        list.Add(obj);
+        foreach (var child in obj.Transform.Children) Collect(child.GameObject, list);
+    }
+
+    private void Register(Component c)
+    {
+        if (c is Transform) { c.Awoken = true; c.Started = true; return; }
+        var flags = LifecycleInfo.Of(c.GetType());
+        if ((flags & LifecycleFlags.Update) != 0) _update.Add(c);
+        if ((flags & LifecycleFlags.FixedUpdate) != 0) _fixedUpdate.Add(c);
+        if ((flags & LifecycleFlags.LateUpdate) != 0) _lateUpdate.Add(c);
+        if ((flags & LifecycleFlags.Start) != 0)
+        {
+            c.PendingStart = true;
+            _pendingStart.Add(c);
+        }
+        else
+        {
+            c.Started = true;
+        }
+    }
+
+    private void Wake(GameObject obj)
+    {
+        // Components may be added or destroyed by an Awake; walk a snapshot.
+        var comps = obj.Components.ToArray();
+        foreach (var c in comps)
+        {
+            if (c.Destroyed || !obj.ActiveCached || obj.IsDestroyed) continue;
+            WakeComponent(c);
+        }
+    }
+
+    private void WakeComponent(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            try { c.Awake(); }
+            catch (Exception ex) { ReportError(ex, $"{c}.Awake"); }
+        }
+        if (c.Enabled && !c.EnabledCalled && !c.Destroyed && c.GameObject.ActiveCached)
+        {
+            c.EnabledCalled = true;
+            try { c.OnEnable(); }
+            catch (Exception ex) { ReportError(ex, $"{c}.OnEnable"); }
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        try { c.OnDisable(); }
+        catch (Exception ex) { ReportError(ex, $"{c}.OnDisable"); }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        Register(c);
+        if (c.GameObject.ActiveCached) WakeComponent(c);
+    }
+
+    internal void OnActiveChanged(GameObject obj, bool active)
+    {
+        var comps = obj.Components.ToArray();
+        foreach (var c in comps)
+        {
+            if (c.Destroyed) continue;
+            if (active) WakeComponent(c);
+            else Disable(c);
+        }
+        if (!active) Coroutines.StopAllOf(obj);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.GameObject.InRuntime || c.Destroyed || !c.Awoken || !c.GameObject.ActiveCached) return;
+        if (c.Enabled) WakeComponent(c);
+        else Disable(c);
+    }
+
+    // ---- removal -----------------------------------------------------------------------------
+
+    /// <summary>Removes the object and everything under it at the end of the frame (or after <paramref name="delay"/> seconds).</summary>
+    public void Destroy(GameObject? obj, float delay = 0f)
+    {
+        if (obj is null || obj.IsDestroyed || obj.IsTemplate) return;
+        if (delay > 0f)
+        {
+            _timedDestroy.Add((obj, Time.TimeD + delay));
+            return;
+        }
+        if (obj.IsDestroying) return;
+        obj.IsDestroying = true;
+        _pendingDestroy.Add(obj);
+    }
+
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.Destroyed || !component.HasOwner) return;
+        if (component is Transform) { Destroy(component.GameObject); return; }
+        _pendingComponentDestroy.Add(component);
+    }
+
+    /// <summary>Removes at once; used by scene unloads and the end of the frame.</summary>
+    public void DestroyImmediate(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var list = new List<GameObject>();
+        Collect(obj, list);
+        foreach (var o in list)
+            foreach (var c in o.Components) Disable(c);
+        foreach (var o in list)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c.Destroyed) continue;
+                if (c.Awoken && c is not Transform)
+                {
+                    try { c.OnDestroy(); }
+                    catch (Exception ex) { ReportError(ex, $"{c}.OnDestroy"); }
+                }
+                c.Destroyed = true;
+                Scheduler.CancelAllOf(c);
+            }
+            Coroutines.StopAllOf(o);
+            o.IsDestroyed = true;
+            o.IsDestroying = true;
+        }
+        obj.Transform.Parent?.DetachChildForDestroy(obj.Transform);
+        _componentsRemoved = true;
+        Objects.MarkRemoved();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.Destroyed) return;
+        Disable(c);
+        if (c.Awoken)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception ex) { ReportError(ex, $"{c}.OnDestroy"); }
+        }
+        c.Destroyed = true;
+        Scheduler.CancelAllOf(c);
+        Coroutines.StopAll(c);
+        c.GameObject.RemoveComponent(c);
+        _componentsRemoved = true;
+    }
+
+    // ---- queries -----------------------------------------------------------------------------
+
+    public GameObject? Find(string name) => Objects.Find(name);
+    public GameObject? FindWithTag(string tag) => Objects.FindWithTag(tag);
+    public GameObject[] FindGameObjectsWithTag(string tag) => Objects.FindGameObjectsWithTag(tag);
+    public void FindGameObjectsWithTag(string tag, List<GameObject> results) => Objects.FindGameObjectsWithTag(tag, results);
+    public T? FindObjectOfType<T>() where T : class => Objects.FindObjectOfType<T>();
+    public void DontDestroyOnLoad(GameObject obj) => Scenes.DontDestroyOnLoad(obj);
+
+    // ---- errors ------------------------------------------------------------------------------
+
+    internal void ReportError(Exception ex, string where)
+    {
+        ErrorCount++;
+        Log.LogError(ex, "Error in {Where}", where);
+        if (Options.ThrowOnComponentError) ExceptionDispatchInfo.Capture(ex).Throw();
+    }
+}

@@ -1,0 +1,176 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Deadwave.Engine;
+
+/// <summary>
+/// The persistent key/value store: int and string values by key, written to one JSON file only
+/// on an explicit <see cref="Save"/>. A save goes to a temporary file that is flushed to disk and
+/// renamed over the old one, so a crash mid-save leaves the old or the new profile, never a torn
+/// one. A file that cannot be read is moved aside with a timestamp and the store starts empty.
+/// </summary>
+public sealed class ProfileStore
+{
+    public const string FileName = "profile.json";
+
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly ILogger _log;
+
+    private ProfileStore(string? path, ILogger log)
+    {
+        FilePath = path;
+        _log = log;
+    }
+
+    /// <summary>The profile file, or null for a store that lives in memory only.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Where an unreadable profile was moved at open, if it was.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    public int SaveCount { get; private set; }
+
+    public static ProfileStore InMemory(ILogger? log = null) => new(null, log ?? NullLogger.Instance);
+
+    public static ProfileStore Open(string path, ILogger? log = null)
+    {
+        var store = new ProfileStore(Path.GetFullPath(path), log ?? NullLogger.Instance);
+        store.Load();
+        return store;
+    }
+
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key) || _floats.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
+
+    // A key holds one kind of value; writing another kind replaces it, as the phone store does.
+    public void SetInt(string key, int value)
+    {
+        _strings.Remove(key);
+        _floats.Remove(key);
+        _ints[key] = value;
+    }
+
+    public void SetString(string key, string value)
+    {
+        _ints.Remove(key);
+        _floats.Remove(key);
+        _strings[key] = value ?? "";
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        _ints.Remove(key);
+        _strings.Remove(key);
+        _floats[key] = value;
+    }
+
+    public void DeleteKey(string key)
+    {
+        _ints.Remove(key);
+        _strings.Remove(key);
+        _floats.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        _ints.Clear();
+        _strings.Clear();
+        _floats.Clear();
+    }
+
+    /// <summary>Writes the store to its file atomically. Returns false, after a log line, when the disk refuses.</summary>
+    public bool Save()
+    {
+        if (FilePath is null) { SaveCount++; return true; }
+        var json = Serialize();
+        var dir = Path.GetDirectoryName(FilePath)!;
+        var temp = FilePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(json);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
+            SaveCount++;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.LogError(ex, "Could not save the profile to {Path}", FilePath);
+            return false;
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        var root = new JsonObject
+        {
+            ["version"] = 1,
+            ["ints"] = ToJson(_ints, v => JsonValue.Create(v)),
+            ["strings"] = ToJson(_strings, v => JsonValue.Create(v)),
+            ["floats"] = ToJson(_floats, v => JsonValue.Create(v)),
+        };
+        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private static JsonObject ToJson<T>(Dictionary<string, T> values, Func<T, JsonNode?> make)
+    {
+        var o = new JsonObject();
+        foreach (var key in values.Keys.Order(StringComparer.Ordinal)) o[key] = make(values[key]);
+        return o;
+    }
+
+    private void Load()
+    {
+        if (FilePath is null || !File.Exists(FilePath)) return;
+        try
+        {
+            var node = JsonNode.Parse(File.ReadAllBytes(FilePath)) as JsonObject
+                ?? throw new FormatException("the profile is not a JSON object");
+            ReadSection(node, "ints", v => _ints.Add(v.Key, v.Value!.GetValue<int>()));
+            ReadSection(node, "strings", v => _strings.Add(v.Key, v.Value!.GetValue<string>()));
+            ReadSection(node, "floats", v => _floats.Add(v.Key, v.Value!.GetValue<float>()));
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException or IOException)
+        {
+            DeleteAll();
+            SetAside(ex);
+        }
+    }
+
+    private static void ReadSection(JsonObject root, string name, Action<KeyValuePair<string, JsonNode?>> add)
+    {
+        if (root[name] is null) return;
+        if (root[name] is not JsonObject section) throw new FormatException($"'{name}' is not an object");
+        foreach (var kv in section) add(kv);
+    }
+
+    private void SetAside(Exception reason)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = $"{FilePath}.corrupt-{stamp}";
+        for (var n = 1; File.Exists(aside); n++) aside = $"{FilePath}.corrupt-{stamp}-{n}";
+        try
+        {
+            File.Move(FilePath!, aside);
+            SetAsidePath = aside;
+            _log.LogError("The profile {Path} could not be read ({Reason}); it was moved to {Aside} and the game starts from defaults",
+                FilePath, reason.Message, aside);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.LogError(ex, "The profile {Path} could not be read ({Reason}) nor moved aside; starting from defaults", FilePath, reason.Message);
+        }
+    }
+}
