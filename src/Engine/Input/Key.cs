@@ -1,0 +1,11 @@
+namespace Deadwave.Engine;
+
+/// <summary>Keys the game and its UI read; the host maps its own key codes onto these.</summary>
+public enum Key
+{
+    None,
+    W, A, S, D, Q, E, R, F, G, Space, Enter, Escape, Tab, Backspace, Delete, LeftShift, RightShift, LeftControl,
+    Up, Down, Left, Right, Home, End,
+    Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, Alpha0,
+    F1, F2, F3, F11, F12,
+}
