@@ -40,8 +40,9 @@ internal sealed class Lobby
     private int _nextSlot;
     private int _nextPlayerId;
 
-    public Lobby(LobbyServerOptions options, ILogger log)
+    public Lobby(LobbyServerOptions options, ILogger log, int firstPlayerId = 1)
     {
+        _nextPlayerId = firstPlayerId - 1;
         _options = options;
         _log = log;
         _gameIds = new HashSet<string>(options.GameIds, StringComparer.Ordinal);
