@@ -9,9 +9,10 @@ public sealed class RawClient : IDisposable
     private readonly TcpClient _tcp;
     private readonly NetworkStream _stream;
 
-    public RawClient(int port)
+    public RawClient(int port, int receiveBuffer = 0)
     {
         _tcp = new TcpClient { NoDelay = true, ReceiveTimeout = 5000 };
+        if (receiveBuffer > 0) _tcp.ReceiveBufferSize = receiveBuffer;
         _tcp.Connect("127.0.0.1", port);
         _stream = _tcp.GetStream();
     }
