@@ -48,7 +48,8 @@ log.LogInformation("Lobby server listening on port {Port} for game ids {GameIds}
 Console.Out.WriteLine($"listening {host.Port}");
 Console.Out.Flush();
 
-using var stopping = new CancellationTokenSource();
+// Not disposed: the exit hook may still fire after the main body has ended.
+var stopping = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) =>
 {
     e.Cancel = true;
