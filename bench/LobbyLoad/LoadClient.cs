@@ -32,6 +32,7 @@ internal sealed class LoadClient
     public ushort Slot { get; private set; }
     public int PlayerId { get; private set; }
     public bool Measuring { get; set; }
+    public Stats Stats => _stats;
 
     public void Connect(int port) => _transport.Connect("127.0.0.1", port);
 
@@ -68,10 +69,16 @@ internal sealed class LoadClient
         _transport.Send(m.Bytes);
     }
 
-    private void OnData(byte[] bytes)
+    private void OnData(ArraySegment<byte> bytes)
     {
-        if (bytes.Length < Message.HeaderSize) return;
-        var frame = new Message(bytes);
+        if (bytes.Count < Message.HeaderSize) return;
+        var tag = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(4));
+        if (tag == LobbyTags.GamePayload)
+        {
+            OnPayload(bytes);
+            return;
+        }
+        var frame = new Message(bytes.ToArray());
         switch (frame.Tag)
         {
             case LobbyTags.Identify:
@@ -114,20 +121,20 @@ internal sealed class LoadClient
             case LobbyTags.Ping:
                 Send(new Message(LobbyTags.Ping, Message.HeaderSize));
                 break;
-            case LobbyTags.GamePayload:
-                OnPayload(frame);
-                break;
         }
     }
 
-    private void OnPayload(Message frame)
+    /// <summary>Read in place, so the generator's own garbage does not pause its 2,400 threads.</summary>
+    private void OnPayload(ArraySegment<byte> frame)
     {
         var now = Stopwatch.GetTimestamp();
-        var caseNumber = frame.ReadInt();
-        var payload = frame.ReadBytes();
-        var sender = frame.ReadInt();
+        var span = frame.AsSpan();
+        var caseNumber = BinaryPrimitives.ReadInt32LittleEndian(span[6..]);
+        var length = BinaryPrimitives.ReadUInt16LittleEndian(span[10..]);
+        var payload = span.Slice(12, length);
+        var sender = BinaryPrimitives.ReadInt32LittleEndian(span[(12 + length)..]);
         var seq = BinaryPrimitives.ReadInt32LittleEndian(payload);
-        var sentAt = BinaryPrimitives.ReadUInt32LittleEndian(payload.AsSpan(4));
+        var sentAt = BinaryPrimitives.ReadUInt32LittleEndian(payload[4..]);
         _stats.Received++;
         var key = ((long)sender << 16) | (uint)caseNumber;
         if (_lastSeq.TryGetValue(key, out var last))
@@ -147,6 +154,7 @@ internal sealed class Stats
     public long Received;
     public long Reordered;
     public long Gaps;
+    public long MaxLoopTicks;
     public List<uint> LatencyMicros = new(1 << 20);
 }
 

@@ -54,12 +54,18 @@ internal static class LoadRun
         await Task.Delay(TimeSpan.FromSeconds(o.WarmupSeconds));
         var before = await server.StatsAsync();
         var received0 = perDriver.Sum(s => Interlocked.Read(ref s.Received));
+        var ownCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var ownGc0 = (GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+        foreach (var s in perDriver) s.MaxLoopTicks = 0;
         var window = Stopwatch.StartNew();
         _measuring = true;
         await Task.Delay(TimeSpan.FromSeconds(o.Seconds));
         _measuring = false;
         var after = await server.StatsAsync();
         var elapsed = window.Elapsed.TotalSeconds;
+        var ownCpu = (Process.GetCurrentProcess().TotalProcessorTime - ownCpu0).TotalSeconds / elapsed;
+        var ownGc = (GC.CollectionCount(0) - ownGc0.Item1, GC.CollectionCount(2) - ownGc0.Item2, GC.GetTotalPauseDuration() - ownGc0.Item3);
+        var maxLoop = perDriver.Max(s => s.MaxLoopTicks) * 1000.0 / Stopwatch.Frequency;
         var received1 = perDriver.Sum(s => Interlocked.Read(ref s.Received));
 
         _phase = Phase.Draining;
@@ -86,6 +92,8 @@ internal static class LoadRun
         Console.WriteLine($"server allocation       {(relayed == 0 ? 0 : (double)(after.Allocated - before.Allocated) / relayed):F4} bytes per relayed message " +
             $"({after.Allocated - before.Allocated:N0} bytes; gen0 GCs {after.Gc0 - before.Gc0}, gen2 {after.Gc2 - before.Gc2})");
         Console.WriteLine($"server dropped requests {after.Dropped}");
+        Console.WriteLine($"load generator CPU      {ownCpu:F2} cores (of {Environment.ProcessorCount}); its GCs: {ownGc.Item1} gen0, {ownGc.Item2} gen2, " +
+            $"{ownGc.Item3.TotalMilliseconds:F0} ms paused; longest driver pass {maxLoop:F1} ms");
         foreach (var c in all) c.Disconnect();
         return expected == received && reordered == 0 ? 0 : 3;
     }
@@ -102,8 +110,10 @@ internal static class LoadRun
         var seqWave = new int[clients.Length];
         var scheduled = false;
         var zombieSize = Payloads.ZombieStates(o.Zombies);
+        var stats = clients.Length > 0 ? clients[0].Stats : new Stats();
         while (_phase != Phase.Done)
         {
+            var passStart = Stopwatch.GetTimestamp();
             foreach (var room in rooms)
             {
                 if (room.Created && room.WaitingJoiners.Count > 0)
@@ -150,6 +160,8 @@ internal static class LoadRun
                     nextWave[i] += Payloads.WavePeriod;
                 }
             }
+            var end = Stopwatch.GetTimestamp();
+            if (end - passStart > stats.MaxLoopTicks) stats.MaxLoopTicks = end - passStart;
             Thread.Sleep(1);
         }
     }

@@ -51,6 +51,8 @@ public sealed class LobbyServerHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(sp => new Lobby(options, sp.GetRequiredService<ILoggerFactory>().CreateLogger<Lobby>()));
+        // Frame handling never blocks, so it may run on the socket threads: one thread hop less per frame.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = options.InlineScheduling);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxConcurrentConnections = options.MaxConnections;

@@ -34,6 +34,9 @@ public sealed class LobbyServerOptions
 
     public int MaxRooms { get; set; } = 10000;
 
+    /// <summary>Run frame handling on the socket threads instead of hopping to the thread pool.</summary>
+    public bool InlineScheduling { get; set; } = true;
+
     public int MaxRoomNameLength { get; set; } = 32;
 
     public int MaxTextLength { get; set; } = 64;

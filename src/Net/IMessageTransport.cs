@@ -7,7 +7,8 @@ namespace Deadwave.Net;
 public interface IMessageTransport : IDisposable
 {
     event Action? Connected;
-    event Action<byte[]>? DataReceived;
+    /// <summary>One received message; its bytes are valid only during the callback.</summary>
+    event Action<ArraySegment<byte>>? DataReceived;
     event Action? Disconnected;
 
     bool IsConnected { get; }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -13,7 +14,7 @@ public sealed class TcpMessageTransport : IMessageTransport
 {
     private enum EventKind { Connected, Data, Disconnected }
 
-    private readonly Queue<(EventKind Kind, byte[]? Data)> _events = new();
+    private readonly Queue<(EventKind Kind, byte[]? Data, int Length)> _events = new();
     private readonly ILogger _log;
     private Connection? _connection;
 
@@ -26,7 +27,7 @@ public sealed class TcpMessageTransport : IMessageTransport
     public TransportOptions Options { get; }
 
     public event Action? Connected;
-    public event Action<byte[]>? DataReceived;
+    public event Action<ArraySegment<byte>>? DataReceived;
     public event Action? Disconnected;
 
     public bool IsConnected => _connection is { } c && !c.Closed && c.Socket.Connected;
@@ -77,7 +78,7 @@ public sealed class TcpMessageTransport : IMessageTransport
         var handled = 0;
         while (handled < processLimit)
         {
-            (EventKind Kind, byte[]? Data) next;
+            (EventKind Kind, byte[]? Data, int Length) next;
             lock (_events)
             {
                 if (!_events.TryDequeue(out next)) break;
@@ -89,7 +90,7 @@ public sealed class TcpMessageTransport : IMessageTransport
                 switch (next.Kind)
                 {
                     case EventKind.Connected: Connected?.Invoke(); break;
-                    case EventKind.Data: DataReceived?.Invoke(next.Data!); break;
+                    case EventKind.Data: DataReceived?.Invoke(new ArraySegment<byte>(next.Data!, 0, next.Length)); break;
                     case EventKind.Disconnected: Disconnected?.Invoke(); break;
                 }
             }
@@ -97,24 +98,31 @@ public sealed class TcpMessageTransport : IMessageTransport
             {
                 _log.LogError(ex, "Transport {Kind} handler failed: {Error}", next.Kind, ex.Message);
             }
+            finally
+            {
+                // The bytes of a data event are valid only during its callback.
+                if (next.Data is not null) ArrayPool<byte>.Shared.Return(next.Data);
+            }
         }
         return handled;
     }
 
     public void Dispose() => Disconnect();
 
-    private void Post(EventKind kind, byte[]? data = null)
+    private void Post(EventKind kind)
     {
-        lock (_events) _events.Enqueue((kind, data));
+        lock (_events) _events.Enqueue((kind, null, 0));
     }
 
     /// <summary>Adds a data event unless the receive queue is full.</summary>
-    private bool TryPostData(byte[] data)
+    private bool TryPostData(ReadOnlySpan<byte> message)
     {
         lock (_events)
         {
             if (_events.Count >= Options.ReceiveQueueLimit) return false;
-            _events.Enqueue((EventKind.Data, data));
+            var data = ArrayPool<byte>.Shared.Rent(message.Length);
+            message.CopyTo(data);
+            _events.Enqueue((EventKind.Data, data, message.Length));
             return true;
         }
     }
@@ -215,8 +223,7 @@ public sealed class TcpMessageTransport : IMessageTransport
                     return;
                 }
                 stream.ReadExactly(buffer, FrameCodec.PrefixSize, length);
-                var data = buffer.AsSpan(FrameCodec.PrefixSize, length).ToArray();
-                if (!_owner.TryPostData(data))
+                if (!_owner.TryPostData(buffer.AsSpan(FrameCodec.PrefixSize, length)))
                 {
                     _log.LogWarning("Receive queue full ({Limit} events): closing", _owner.Options.ReceiveQueueLimit);
                     return;

@@ -23,7 +23,7 @@ public sealed class TransportTests : IDisposable
         _transport.DataReceived += d =>
         {
             _events.Add("data");
-            _data.Add(d);
+            _data.Add(d.ToArray());
         };
     }
 

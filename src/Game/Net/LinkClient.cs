@@ -108,14 +108,15 @@ public class LinkClient : Component
 
     private void OnTransportDisconnected() => Disconnected?.Invoke();
 
-    private void OnTransportData(byte[] data)
+    private void OnTransportData(ArraySegment<byte> data)
     {
         // Shorter than a frame header: nothing to hand on.
-        if (data.Length < Message.HeaderSize)
+        if (data.Count < Message.HeaderSize)
         {
-            Runtime.Log.LogWarning("Dropped a {Length}-byte message: shorter than a frame header", data.Length);
+            Runtime.Log.LogWarning("Dropped a {Length}-byte message: shorter than a frame header", data.Count);
             return;
         }
-        MessageReceived?.Invoke(new Message(data));
+        // A copy: the transport reuses its buffer once this returns.
+        MessageReceived?.Invoke(new Message(data.ToArray()));
     }
 }

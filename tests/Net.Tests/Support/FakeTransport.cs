@@ -11,7 +11,7 @@ public sealed class FakeTransport : IMessageTransport
     public int ConnectCalls { get; private set; }
 
     public event Action? Connected;
-    public event Action<byte[]>? DataReceived;
+    public event Action<ArraySegment<byte>>? DataReceived;
     public event Action? Disconnected;
 
     public bool Connect(string host, int port)
@@ -36,7 +36,7 @@ public sealed class FakeTransport : IMessageTransport
         _events.Enqueue(() => Disconnected?.Invoke());
     }
 
-    public void Push(byte[] frame) => _events.Enqueue(() => DataReceived?.Invoke(frame));
+    public void Push(byte[] frame) => _events.Enqueue(() => DataReceived?.Invoke(new ArraySegment<byte>(frame)));
 
     public void Push(Message frame)
     {
