@@ -87,7 +87,8 @@ internal static class LoadRun
         Console.WriteLine($"received by clients     {(received1 - received0) / elapsed:N0} messages/s");
         Console.WriteLine($"latency p50 / p99 / max {Pct(0.50):F3} / {Pct(0.99):F3} / {(latencies.Length > 0 ? Ms(latencies[^1]) : double.NaN):F3} ms ({latencies.Length:N0} samples)");
         Console.WriteLine($"sent {sent:N0}, expected deliveries {expected:N0}, received {received:N0}: lost {expected - received:N0}, reordered {reordered:N0}, sequence gaps {perDriver.Sum(s => s.Gaps):N0}");
-        Console.WriteLine($"server CPU              {(after.CpuMs - before.CpuMs) / (elapsed * 1000):F2} cores");
+        Console.WriteLine($"server CPU              {(after.CpuMs - before.CpuMs) / (elapsed * 1000):F2} cores " +
+            $"({(after.UserMs - before.UserMs) / (elapsed * 1000):F2} in the process, the rest in the kernel, which on loopback also delivers to the clients' sockets)");
         Console.WriteLine($"server memory           working set {after.WorkingSet / 1048576.0:F0} MiB, peak {after.PeakWorkingSet / 1048576.0:F0} MiB");
         Console.WriteLine($"server allocation       {(relayed == 0 ? 0 : (double)(after.Allocated - before.Allocated) / relayed):F4} bytes per relayed message " +
             $"({after.Allocated - before.Allocated:N0} bytes; gen0 GCs {after.Gc0 - before.Gc0}, gen2 {after.Gc2 - before.Gc2})");

@@ -3,7 +3,7 @@ using System.Globalization;
 
 namespace Deadwave.LobbyLoad;
 
-internal sealed record ServerStats(long Relayed, long Dropped, long Allocated, double CpuMs, long WorkingSet, long PeakWorkingSet, int Gc0, int Gc2);
+internal sealed record ServerStats(long Relayed, long Dropped, long Allocated, double CpuMs, double UserMs, long WorkingSet, long PeakWorkingSet, int Gc0, int Gc2);
 
 /// <summary>The lobby server in its own process, so its CPU, memory and allocations are its own.</summary>
 internal sealed class ServerProcess : IDisposable
@@ -65,7 +65,7 @@ internal sealed class ServerProcess : IDisposable
             }
             var fields = line[6..].Split(' ').Select(f => f.Split('=')).ToDictionary(p => p[0], p => p[1]);
             long L(string k) => long.Parse(fields[k], CultureInfo.InvariantCulture);
-            var stats = new ServerStats(L("relayed"), L("dropped"), L("allocated"), double.Parse(fields["cpu_ms"], CultureInfo.InvariantCulture),
+            var stats = new ServerStats(L("relayed"), L("dropped"), L("allocated"), double.Parse(fields["cpu_ms"], CultureInfo.InvariantCulture), double.Parse(fields["user_ms"], CultureInfo.InvariantCulture),
                 L("ws"), L("peak_ws"), (int)L("gc0"), (int)L("gc2"));
             TaskCompletionSource<ServerStats>? tcs;
             lock (_waiting) _waiting.TryDequeue(out tcs);

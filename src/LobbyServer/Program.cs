@@ -69,6 +69,7 @@ if (statsOnStdin)
             var process = System.Diagnostics.Process.GetCurrentProcess();
             Console.Out.WriteLine($"stats relayed={host.Stats.Relayed} received={host.Stats.FramesReceived} dropped={host.Stats.DroppedRequests} " +
                 $"allocated={GC.GetTotalAllocatedBytes(true)} cpu_ms={process.TotalProcessorTime.TotalMilliseconds:F0} " +
+                $"user_ms={process.UserProcessorTime.TotalMilliseconds:F0} " +
                 $"ws={process.WorkingSet64} peak_ws={process.PeakWorkingSet64} gc0={GC.CollectionCount(0)} gc2={GC.CollectionCount(2)} " +
                 $"connections={host.ConnectionCount} rooms={host.RoomCount}");
             Console.Out.Flush();
