@@ -207,3 +207,40 @@ public sealed class LobbyIntegrationTests : IAsyncLifetime
         Assert.Equal([int.MaxValue, 1], new[] { lobby.NextPlayerId(), lobby.NextPlayerId() });
     }
 }
+
+public sealed class ServerLimitTests
+{
+    [Fact]
+    public async Task AnIdentifiedClientThatFallsSilentIsClosedAtTheIdleTimeout()
+    {
+        await using var server = await ServerFixture.StartAsync(o =>
+        {
+            o.IdleTimeout = TimeSpan.FromMilliseconds(700);
+            o.PingInterval = TimeSpan.FromMinutes(1);
+        });
+        using var silent = new RawClient(server.Port).Identify();
+        using var chatty = new RawClient(server.Port).Identify();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 1500)
+        {
+            chatty.Send(LobbyTags.Ping);
+            Thread.Sleep(100);
+        }
+        Assert.True(silent.IsClosedByServer(2000));
+        Assert.True(server.Log.Has("silent for"));
+        chatty.Send(LobbyTags.RoomList);
+        chatty.Expect(LobbyTags.RoomList);
+    }
+
+    [Fact]
+    public async Task ConnectionsPastTheCapAreNotServed()
+    {
+        await using var server = await ServerFixture.StartAsync(o => o.MaxConnections = 2);
+        using var first = new RawClient(server.Port).Identify();
+        using var second = new RawClient(server.Port).Identify();
+        using var third = new RawClient(server.Port);
+        Assert.True(third.IsClosedByServer(3000));
+        first.Send(LobbyTags.RoomList);
+        first.Expect(LobbyTags.RoomList);
+    }
+}

@@ -14,18 +14,39 @@ public sealed class RemoteConfig
 
     private readonly IConfiguration _configuration;
 
-    public RemoteConfig(IConfiguration configuration) => _configuration = configuration;
+    public RemoteConfig(IConfiguration configuration, string? loadError = null)
+    {
+        _configuration = configuration;
+        LoadError = loadError;
+    }
+
+    /// <summary>Why the JSON file was left out (it could not be parsed), or null.</summary>
+    public string? LoadError { get; }
 
     /// <summary>What the game's components read; a host may replace it at start-up.</summary>
     public static RemoteConfig Current { get; set; } = Build();
 
+    /// <summary>A file that cannot be parsed is left out (see <see cref="LoadError"/>); it never stops the game.</summary>
     public static RemoteConfig Build(string? jsonPath = null, string[]? args = null, string? environmentPrefix = EnvironmentPrefix)
     {
-        var builder = new ConfigurationBuilder()
-            .AddJsonFile(Path.GetFullPath(jsonPath ?? Path.Combine(AppContext.BaseDirectory, FileName)), optional: true, reloadOnChange: false);
+        var path = Path.GetFullPath(jsonPath ?? Path.Combine(AppContext.BaseDirectory, FileName));
+        try
+        {
+            return new RemoteConfig(Sources(path, args, environmentPrefix).Build());
+        }
+        catch (Exception ex) when (ex is InvalidDataException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            return new RemoteConfig(Sources(null, args, environmentPrefix).Build(), $"{path}: {ex.Message}");
+        }
+    }
+
+    private static ConfigurationBuilder Sources(string? jsonPath, string[]? args, string? environmentPrefix)
+    {
+        var builder = new ConfigurationBuilder();
+        if (jsonPath is not null) builder.AddJsonFile(jsonPath, optional: true, reloadOnChange: false);
         if (environmentPrefix is not null) builder.AddEnvironmentVariables(environmentPrefix);
         if (args is { Length: > 0 }) builder.AddCommandLine(args);
-        return new RemoteConfig(builder.Build());
+        return builder;
     }
 
     public static RemoteConfig FromValues(IEnumerable<KeyValuePair<string, string?>> values) =>

@@ -63,6 +63,7 @@ public class ClientScr : Component
 
     public void SetValues(RemoteConfig config)
     {
+        if (config.LoadError is not null) Runtime.Log.LogWarning("Remote configuration file ignored: {Error}", config.LoadError);
         ServerIP = config.GetString("ip") ?? FallbackServerIP;
         if (IsLocalTest) ServerIP = "localhost";
     }
