@@ -40,6 +40,7 @@ if (badId is not null)
 
 using var loggerFactory = LoggerFactory.Create(b => b
     .AddConfiguration(configuration.GetSection("Logging"))
+    .AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning)
     .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }));
 var log = loggerFactory.CreateLogger("LobbyServer");
 

@@ -172,4 +172,46 @@ public sealed class TransportTests : IDisposable
         server.ReadExactly(got);
         for (var i = 0; i < 50; i++) Assert.Equal($"00000002{i + 1:X2}{i + 1:X2}", Convert.ToHexString(got, i * 6, 6));
     }
+
+    [Fact]
+    public void AFullReceiveQueueClosesTheConnection()
+    {
+        using var transport = new TcpMessageTransport(new TransportOptions { ReceiveQueueLimit = 5 }, _log.CreateLogger("small"));
+        var disconnected = false;
+        transport.Disconnected += () => disconnected = true;
+        transport.Connect("127.0.0.1", ((IPEndPoint)_listener.LocalEndpoint).Port);
+        using var server = _listener.AcceptTcpClient();
+        var burst = Enumerable.Range(0, 10).SelectMany(i => FrameCodec.Encode([(byte)i])).ToArray();
+        server.GetStream().Write(burst);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!_log.Has("Receive queue full") && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        transport.Tick(100);
+        Assert.True(disconnected);
+        Assert.False(transport.IsConnected);
+    }
+
+    [Fact]
+    public void AFullSendQueueRefusesAndClosesTheConnection()
+    {
+        _listener.Server.ReceiveBufferSize = 4096;
+        using var transport = new TcpMessageTransport(new TransportOptions { SendQueueLimit = 10 }, _log.CreateLogger("small"));
+        var disconnected = false;
+        transport.Disconnected += () => disconnected = true;
+        transport.Connect("127.0.0.1", ((IPEndPoint)_listener.LocalEndpoint).Port);
+        using var server = _listener.AcceptTcpClient();
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!transport.IsConnected && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        // The server never reads: the send thread blocks once the socket buffers are full, then the queue fills.
+        var refused = false;
+        for (var i = 0; i < 5000 && !refused; i++) refused = !transport.Send(new byte[Max]);
+        Assert.True(refused);
+        Assert.True(_log.Has("Send queue full"));
+        deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!disconnected && DateTime.UtcNow < deadline)
+        {
+            transport.Tick(100);
+            Thread.Sleep(1);
+        }
+        Assert.True(disconnected);
+    }
 }
