@@ -33,11 +33,7 @@ public class LinkClient : Component
 
     public override void Update() => _Client?.Tick(EventsPerTick);
 
-    public override void OnDestroy()
-    {
-        _Client?.Disconnect();
-        _Client?.Tick(int.MaxValue);
-    }
+    public override void OnDestroy() => _Client?.Disconnect();
 
     public void Connect(string ip, int port)
     {
