@@ -40,20 +40,25 @@ internal sealed class LoadClient
 
     public void Disconnect() => _transport.Disconnect();
 
-    /// <summary>Sends one stamped payload of <paramref name="size"/> bytes to everyone else in the room.</summary>
+    /// <summary>
+    /// Sends one stamped payload of <paramref name="size"/> bytes to everyone else in the room,
+    /// built straight into the one array the transport keeps (the same bytes the lobby client writes).
+    /// </summary>
     public void SendPayload(int caseNumber, int size, int seq, long now)
     {
-        var payload = new byte[size];
-        BinaryPrimitives.WriteInt32LittleEndian(payload, seq);
+        var frame = new byte[Message.HeaderSize + 12 + size];
+        var span = frame.AsSpan();
+        BinaryPrimitives.WriteUInt16LittleEndian(span, Message.CheckNumber);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[2..], (ushort)frame.Length);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[4..], LobbyTags.GamePayload);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[6..], Slot);
+        BinaryPrimitives.WriteInt32LittleEndian(span[8..], LobbyTags.Everyone);
+        BinaryPrimitives.WriteInt32LittleEndian(span[12..], caseNumber);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[16..], (ushort)size);
+        BinaryPrimitives.WriteInt32LittleEndian(span[18..], seq);
         // Microseconds since the run began in 4 bytes, so even the 9-byte wave timer carries both stamps.
-        BinaryPrimitives.WriteUInt32LittleEndian(payload.AsSpan(4), Clock.Micros(now));
-        var m = new Message(LobbyTags.GamePayload, Message.HeaderSize + 12 + size);
-        m.Write(Slot);
-        m.Write(LobbyTags.Everyone);
-        m.Write(caseNumber);
-        m.Write(payload);
-        m.EndWriting();
-        if (_transport.Send(m.Bytes)) _stats.Sent++;
+        BinaryPrimitives.WriteUInt32LittleEndian(span[22..], Clock.Micros(now));
+        if (_transport.Send(frame)) _stats.Sent++;
     }
 
     public void RequestJoin()

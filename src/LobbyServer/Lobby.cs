@@ -89,7 +89,8 @@ internal sealed class Lobby
     public void Sweep(bool ping)
     {
         var now = Stopwatch.GetTimestamp();
-        foreach (var connection in _connections.Values)
+        // Enumerating the dictionary itself: .Values would copy every connection on each sweep.
+        foreach (var (_, connection) in _connections)
         {
             if (!connection.IsIdentified && Stopwatch.GetElapsedTime(connection.ConnectedAt, now) > _options.IdentifyTimeout)
             {
