@@ -10,16 +10,16 @@ namespace Deadwave.LobbyLoad;
 /// </summary>
 internal sealed class LoadClient
 {
-    private readonly TcpMessageTransport _transport;
+    private readonly IMessageTransport _transport;
     private readonly Dictionary<long, int> _lastSeq = [];
     private readonly Stats _stats;
 
-    public LoadClient(RoomPlan room, bool isHost, Stats stats)
+    public LoadClient(RoomPlan room, bool isHost, Stats stats, bool threaded)
     {
         Room = room;
         IsHost = isHost;
         _stats = stats;
-        _transport = new TcpMessageTransport(new TransportOptions());
+        _transport = threaded ? new TcpMessageTransport(new TransportOptions()) : new PolledTransport();
         _transport.DataReceived += OnData;
         _transport.Disconnected += () => Disconnected = true;
     }

@@ -14,7 +14,7 @@ internal static class LoadRun
     {
         using var server = ServerProcess.Start(o.ServerDll);
         Console.WriteLine($"server pid {server.Pid} on port {server.Port}; {o.Rooms} rooms x {o.Players} players, {o.Zombies} zombies per list, " +
-            $"{o.Drivers} driver threads, warm-up {o.WarmupSeconds} s, measured {o.Seconds} s");
+            $"{o.Drivers} driver threads, {(o.Threaded ? "the game's threaded transport" : "polled sockets")}, warm-up {o.WarmupSeconds} s, measured {o.Seconds} s");
 
         var rooms = Enumerable.Range(0, o.Rooms).Select(i => new RoomPlan((10000 + i).ToString(CultureInfo.InvariantCulture))).ToList();
         var perDriver = Enumerable.Range(0, o.Drivers).Select(_ => new Stats()).ToArray();
@@ -23,7 +23,7 @@ internal static class LoadRun
         {
             foreach (var room in byDriver[d])
             {
-                for (var p = 0; p < o.Players; p++) room.Members.Add(new LoadClient(room, p == 0, perDriver[d]));
+                for (var p = 0; p < o.Players; p++) room.Members.Add(new LoadClient(room, p == 0, perDriver[d], o.Threaded));
             }
         }
         var all = rooms.SelectMany(r => r.Members).ToList();
