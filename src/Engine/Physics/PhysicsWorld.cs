@@ -393,6 +393,9 @@ public sealed class PhysicsWorld
             ? baseShape
             : new TransformedShape(baseShape, pos.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        // Queries before the next step must already see it where it is.
+        shape.UpdateWorldBoundingBox();
+        _world.DynamicTree.Update(shape);
         c.Shape = shape;
         c.Body = body;
         c.BuiltKey = key;
@@ -528,7 +531,7 @@ public sealed class PhysicsWorld
         var key = PairKey(a, b);
         if (_currentIndex.ContainsKey(key)) return;
         _currentIndex[key] = _current.Count;
-        _current.Add(new ContactPair(key, a, b, trigger, point, normalTowardsA));
+        _current.Add(new ContactPair(key, a, b, trigger, point, normalTowardsA, true));
     }
 
     private void CollectSolidPairs()
@@ -591,13 +594,14 @@ public sealed class PhysicsWorld
         for (var i = 0; i < _current.Count; i++)
         {
             var p = _current[i];
-            var stay = _previousIndex.TryGetValue(p.Key, out var pi) && _previous[pi].Trigger == p.Trigger;
-            Deliver(p, stay ? Phase.Stay : Phase.Enter);
+            var stay = _previousIndex.TryGetValue(p.Key, out var pi) && _previous[pi].Live && _previous[pi].Trigger == p.Trigger;
+            if (!Deliver(p, stay ? Phase.Stay : Phase.Enter) && !stay) _current[i] = p with { Live = false };
         }
         for (var i = 0; i < _previous.Count; i++)
         {
             var p = _previous[i];
-            if (_currentIndex.TryGetValue(p.Key, out var ci) && _current[ci].Trigger == p.Trigger) continue;
+            if (!p.Live) continue;
+            if (_currentIndex.TryGetValue(p.Key, out var ci) && _current[ci].Trigger == p.Trigger && _current[ci].Live) continue;
             Deliver(p, Phase.Exit);
         }
         (_previous, _current) = (_current, _previous);
@@ -606,7 +610,8 @@ public sealed class PhysicsWorld
         _currentIndex.Clear();
     }
 
-    private void Deliver(in ContactPair p, Phase phase)
+    /// <returns>False when the pair was not told because a side is gone.</returns>
+    private bool Deliver(in ContactPair p, Phase phase)
     {
         // An exit reaches the side still there; enter and stay need both, and an object that a
         // callback has already destroyed takes no more hits this step (a bullet hits once).
@@ -614,12 +619,12 @@ public sealed class PhysicsWorld
         {
             if (Alive(p.A)) Send(p.A, p.B, phase, p.Trigger, p.Point, p.Normal);
             if (Alive(p.B)) Send(p.B, p.A, phase, p.Trigger, p.Point, -p.Normal);
-            return;
+            return true;
         }
-        if (!Alive(p.A) || !Alive(p.B)) return;
+        if (!Alive(p.A) || !Alive(p.B)) return false;
         Send(p.A, p.B, phase, p.Trigger, p.Point, p.Normal);
-        if (!Alive(p.A) || !Alive(p.B)) return;
-        Send(p.B, p.A, phase, p.Trigger, p.Point, -p.Normal);
+        if (Alive(p.A) && Alive(p.B)) Send(p.B, p.A, phase, p.Trigger, p.Point, -p.Normal);
+        return true;
     }
 
     private static bool Alive(Collider c) => c.Registered && !c.GameObject.IsDestroying && c.GameObject.ActiveInHierarchy;
@@ -812,7 +817,8 @@ public sealed class PhysicsWorld
 
     private enum Phase { Enter, Stay, Exit }
 
-    private readonly record struct ContactPair(long Key, Collider A, Collider B, bool Trigger, Vector3 Point, Vector3 Normal);
+    /// <summary>A touching pair; not Live when its enter was never delivered, so it gets no stay or exit either.</summary>
+    private readonly record struct ContactPair(long Key, Collider A, Collider B, bool Trigger, Vector3 Point, Vector3 Normal, bool Live);
 
     private readonly struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
     {
