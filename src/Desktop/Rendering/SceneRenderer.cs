@@ -23,6 +23,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] _pointRange = new float[LitShader.MaxPointLights];
     private Mesh _capsuleBody;
     private Mesh _capsuleCap;
+    private readonly Texture2D _softDot;
+    private readonly List<ParticleSystem> _particles = new();
 
     public SceneRenderer()
     {
@@ -56,6 +58,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes[PrimitiveMesh.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
         _capsuleBody = Raylib.GenMeshCylinder(0.5f, 1f, 24);
         _capsuleCap = Raylib.GenMeshSphere(0.5f, 12, 24);
+
+        // Particles are soft round dots tinted per particle.
+        var dot = Raylib.GenImageGradientRadial(32, 32, 0.35f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+        _softDot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
     }
 
     public int DrawnLastFrame { get; private set; }
@@ -82,6 +89,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
         Rlgl.SetCullFace(0);
         _transparent.Clear();
+        _particles.Clear();
         var drawn = 0;
         var objects = runtime.Objects.All;
         for (var i = 0; i < objects.Count; i++)
@@ -91,6 +99,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var comps = obj.Components;
             for (var j = 0; j < comps.Count; j++)
             {
+                if (comps[j] is ParticleSystem ps)
+                {
+                    if (ps.Enabled && ps.ParticleCount > 0) _particles.Add(ps);
+                    continue;
+                }
                 if (comps[j] is not MeshRenderer mr || !mr.Enabled || mr.Mesh == PrimitiveMesh.None) continue;
                 var mat = mr.SharedMaterial;
                 if (mat is not null && (mat.Transparent || mat.Color.A < 0.999f))
@@ -111,9 +124,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();
         }
+        if (_particles.Count > 0) DrawParticles(camera);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
         DrawnLastFrame = drawn;
+    }
+
+    private void DrawParticles(Camera3D camera)
+    {
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        foreach (var ps in _particles)
+        {
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var (size, color) = ps.Look(p);
+                Raylib.DrawBillboard(camera, _softDot, p.Position, size, ToRaylib(color));
+            }
+        }
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void SetLights(Runtime runtime, Vector3 camPos)
@@ -205,5 +237,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_capsuleBody);
         Raylib.UnloadMesh(_capsuleCap);
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadTexture(_softDot);
     }
 }
