@@ -78,6 +78,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         cam.ScreenSize = new Vector2(width, height);
         Raylib.ClearBackground(ToRaylib(cam.BackgroundColor));
+        var video = runtime.Objects.FindObjectOfType<VideoPlayer>();
+        if (video is { IsPlaying: true, Clip: not null } && video.Enabled) DrawVideo(video.Clip, video.ClipTime, width, height);
         var camPos = cam.Transform.Position;
         var camera = new Camera3D(camPos, camPos + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective);
         SetLights(runtime, camPos);
@@ -128,6 +130,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
         DrawnLastFrame = drawn;
+    }
+
+    /// <summary>The stand-in background clip: a dusk gradient with fog bands drifting across.</summary>
+    private static void DrawVideo(VideoClip clip, double time, int width, int height)
+    {
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(clip.Top), ToRaylib(clip.Bottom));
+        var fog = ToRaylib(clip.Fog);
+        for (var i = 0; i < clip.Bands; i++)
+        {
+            var phase = (float)(time * (0.05 + 0.02 * i)) + i * 0.37f;
+            var x = (phase % 1.4f - 0.2f) * width;
+            var y = height * (0.35f + 0.12f * i) + MathF.Sin((float)time * 0.7f + i) * height * 0.03f;
+            Raylib.DrawEllipse((int)x, (int)y, width * 0.45f, height * 0.06f, fog);
+            Raylib.DrawEllipse((int)(x - width * 0.7f), (int)(y + height * 0.04f), width * 0.35f, height * 0.05f, fog);
+        }
     }
 
     private void DrawParticles(Camera3D camera)
