@@ -225,7 +225,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locEmission, emission);
         Raylib.SetShaderValue(_shader, _locLit, mat is null || mat.Lit ? 1 : 0, ShaderUniformDataType.Int);
         var world = mr.Transform.LocalToWorldMatrix;
-        switch (mr.Mesh)
+        if (mr.Mesh == PrimitiveMesh.Combined)
+        {
+            foreach (var part in mr.CombinedParts) DrawPrimitive(part.Mesh, part.Matrix * world);
+            return;
+        }
+        DrawPrimitive(mr.Mesh, world);
+    }
+
+    private void DrawPrimitive(PrimitiveMesh kind, Matrix4x4 world)
+    {
+        switch (kind)
         {
             case PrimitiveMesh.Cylinder:
                 DrawMesh(_meshes[PrimitiveMesh.Cylinder], Matrix4x4.CreateTranslation(0, -1f, 0) * world);
@@ -236,7 +246,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DrawMesh(_capsuleCap, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
                 break;
             default:
-                if (_meshes.TryGetValue(mr.Mesh, out var mesh)) DrawMesh(mesh, world);
+                if (_meshes.TryGetValue(kind, out var mesh)) DrawMesh(mesh, world);
                 break;
         }
     }
