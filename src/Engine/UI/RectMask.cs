@@ -17,8 +17,10 @@ public sealed class RectMask : Component
         get
         {
             if (Transform is not RectTransform rt) return default;
-            var scale = rt.ScreenScale;
-            return rt.ScreenRect.Inset(Padding * scale);
+            var m = rt.LocalToWorldMatrix;
+            var sx = new Vector2(m.M11, m.M12).Length();
+            var sy = new Vector2(m.M21, m.M22).Length();
+            return rt.ScreenRect.Inset(Padding * new Vector4(sx, sy, sx, sy));
         }
     }
 }
