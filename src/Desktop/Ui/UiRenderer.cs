@@ -21,39 +21,38 @@ public sealed class UiRenderer
 
     private readonly string _contentRoot;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
-    private readonly Font _small;
-    private readonly Font _large;
+    private readonly Font _font;
     private readonly Texture2D _icons;
     private readonly IGlyphMetrics _metrics;
     private Rect? _scissor;
     private float _screenHeight;
 
-    private UiRenderer(string contentRoot, Font small, Font large, Texture2D icons)
+    private UiRenderer(string contentRoot, Font font, Texture2D icons)
     {
         _contentRoot = contentRoot;
-        _small = small;
-        _large = large;
+        _font = font;
         _icons = icons;
-        _metrics = new RaylibGlyphMetrics(large);
+        _metrics = new RaylibGlyphMetrics(font);
     }
 
     /// <summary>Loads the font and the icon sheet (painted in memory when ui/icons.png is missing). Needs an open window.</summary>
     public static UiRenderer Load(string contentRoot)
     {
         var fontPath = Path.Combine(contentRoot, FontFile);
-        Font small, large;
+        Font font;
         if (File.Exists(fontPath))
         {
-            small = Raylib.LoadFontEx(fontPath, 24, Codepoints, Codepoints.Length);
-            large = Raylib.LoadFontEx(fontPath, 64, Codepoints, Codepoints.Length);
+            // One large atlas with mipmaps: every size is drawn from the same glyphs, so the
+            // advances that wrapping measured are the ones drawn, and small text stays smooth.
+            font = Raylib.LoadFontEx(fontPath, 64, Codepoints, Codepoints.Length);
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         }
         else
         {
             Console.Error.WriteLine($"UI font {fontPath} is missing; using Raylib's built-in font (no Cyrillic)");
-            small = large = Raylib.GetFontDefault();
+            font = Raylib.GetFontDefault();
         }
-        Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
 
         var iconPath = Path.Combine(contentRoot, IconSheet.Texture);
         Texture2D icons;
@@ -68,7 +67,7 @@ public sealed class UiRenderer
             Raylib.UnloadImage(painted);
         }
         Raylib.SetTextureFilter(icons, TextureFilter.Bilinear);
-        return new UiRenderer(contentRoot, small, large, icons);
+        return new UiRenderer(contentRoot, font, icons);
     }
 
     public void Unload()
@@ -77,8 +76,7 @@ public sealed class UiRenderer
             if (t is { } tex) Raylib.UnloadTexture(tex);
         _textures.Clear();
         Raylib.UnloadTexture(_icons);
-        if (_small.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(_small);
-        if (_large.Texture.Id != Raylib.GetFontDefault().Texture.Id && _large.Texture.Id != _small.Texture.Id) Raylib.UnloadFont(_large);
+        if (_font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(_font);
     }
 
     public void Draw(Runtime runtime)
@@ -165,7 +163,6 @@ public sealed class UiRenderer
         var box = node.ScreenRect;
         var origin = new Vector2(box.X, _screenHeight - box.YMax);
         var size = layout.FontSize * scale;
-        var font = size <= 30f ? _small : _large;
         // The glyph box is one font size tall; centre it in the taller line box.
         var lift = (layout.LineHeight - layout.FontSize) * 0.5f;
         var tint = text.Tint;
@@ -173,7 +170,7 @@ public sealed class UiRenderer
         {
             var c = run.Color;
             var colour = ToRaylib(new EColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
-            Raylib.DrawTextEx(font, run.Text, origin + new Vector2(run.X, run.Y + lift) * scale, size, 0f, colour);
+            Raylib.DrawTextEx(_font, run.Text, origin + new Vector2(run.X, run.Y + lift) * scale, size, 0f, colour);
         }
         var iconTint = ToRaylib(new EColor(tint.R, tint.G, tint.B, text.Color.A * tint.A));
         foreach (var icon in layout.Icons)
