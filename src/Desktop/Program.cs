@@ -95,6 +95,7 @@ public static class Program
         if (options.Fullscreen || settings.Fullscreen) Raylib.ToggleFullscreen();
         var scripted = options.Frames is not null;
         var renderer = new SceneRenderer();
+        var ui = Ui.UiRenderer.Load(runtime.Content!.Root);
         // Scripted runs (--frames) step a fixed 1/60 s so that they play the same every time.
         var fixedStep = options.Frames is not null;
         var frames = 0;
@@ -112,6 +113,7 @@ public static class Program
 
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime, width, height);
+                ui.Draw(runtime);
                 if (settings.ShowFps) Raylib.DrawFPS(10, 10);
                 Raylib.EndDrawing();
                 if (_screenshotRequested)
@@ -148,6 +150,7 @@ public static class Program
         }
         finally
         {
+            ui.Unload();
             renderer.Dispose();
             Raylib.CloseWindow();
         }
