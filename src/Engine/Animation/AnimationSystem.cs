@@ -9,6 +9,7 @@ public sealed class AnimationSystem
     private readonly Runtime _runtime;
     private readonly List<Animator> _animators = new();
     private readonly List<RigBuilder> _rigs = new();
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private Animator[] _animatorBuffer = [];
     private RigBuilder[] _rigBuffer = [];
 
@@ -19,6 +20,9 @@ public sealed class AnimationSystem
     }
 
     public int AnimatorCount => _animators.Count;
+
+    /// <summary>True once per key: a content fault shared by a hundred zombies is logged once, not per instance.</summary>
+    internal bool FirstTime(string key) => _reported.Add(key);
 
     internal void Register(Animator a)
     {

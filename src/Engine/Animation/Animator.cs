@@ -284,7 +284,7 @@ public sealed class Animator : Component
                     var bone = c.Bone.Length == 0 ? Transform : Transform.Find(c.Bone);
                     if (bone is null)
                     {
-                        if (_warned.Add("bone:" + c.Bone))
+                        if (Runtime.Animation.FirstTime($"{Controller.Id}/{s.Name}/{c.Bone}"))
                             Runtime.Log.LogWarning("Animator on {Object}: no bone '{Bone}' for state {State}", GameObject.Name, c.Bone, s.Name);
                         continue;
                     }
