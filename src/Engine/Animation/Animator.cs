@@ -30,6 +30,9 @@ public sealed class Animator : Component
     private float _fadeElapsed;
     private float _fadeLength;
 
+    /// <summary>The fixed state-name hash (<see cref="AnimatorHash"/>).</summary>
+    public static int StringToHash(string name) => AnimatorHash.StringToHash(name);
+
     /// <summary>Name of the current state; "" before any.</summary>
     public string CurrentStateName => _state?.Name ?? "";
 

@@ -7,7 +7,8 @@ namespace Deadwave.Engine;
 /// cref="AreaMax"/> takes the stick, dragging moves its knob, and the knob's offset is written
 /// to the two axes (right and up positive, in [-1, 1]); releasing writes 0. While nobody holds
 /// it the stick leaves the axes alone, so the keyboard and gamepad that the host writes into the
-/// same axes drive the hero. It samples at the start of the frame, before any Update reads the axes.
+/// same axes drive the hero. It samples at the start of the frame, before any Update reads the axes,
+/// and after the UI, whose buttons may claim the press (<see cref="InputState.PointerPressClaimed"/>).
 /// The UI draws it from <see cref="IsHeld"/>, <see cref="Centre"/> and <see cref="KnobOffset"/>.
 /// </summary>
 public sealed class VirtualStick : Component
@@ -75,7 +76,7 @@ public sealed class VirtualStick : Component
         var input = Runtime.Input;
         if (!IsHeld)
         {
-            if (!input.PointerPressed || !Contains(input.PointerPosition)) return;
+            if (!input.PointerPressed || input.PointerPressClaimed || !Contains(input.PointerPosition)) return;
             IsHeld = true;
             Centre = FloatingCentre ? input.PointerPosition : (AreaMin + AreaMax) * 0.5f * input.ScreenSize;
         }

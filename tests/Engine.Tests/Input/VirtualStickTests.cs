@@ -79,6 +79,21 @@ public class VirtualStickTests
     }
 
     [Fact]
+    public void APressThatAButtonClaimedIsNotTheSticks()
+    {
+        var rt = new Runtime(new RuntimeOptions { ThrowOnComponentError = true });
+        rt.Input.ScreenSize = new Vector2(1000, 500);
+        // The UI's input phase is hooked when the runtime is made, ahead of every stick.
+        rt.FrameStarted += () => rt.Input.PointerPressClaimed = rt.Input.PointerPressed;
+        var stick = rt.CreateObject("LeftStick").AddComponent<VirtualStick>();
+        var reader = stick.GameObject.AddComponent<AxisReader>();
+        Press(rt, 200, 400);
+        Press(rt, 250, 400);
+        Assert.False(stick.IsHeld);
+        Assert.Equal(Vector2.Zero, reader.Move);
+    }
+
+    [Fact]
     public void IdleStickLeavesTheHostsKeyboardAxesAndAHeldOneOverridesThem()
     {
         var (rt, _, reader) = Setup();
