@@ -36,6 +36,7 @@ public sealed class PhysicsWorld
     private Dictionary<long, int> _previousIndex = new();
 
     private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<Collider> _overlapScratch = new();
     private readonly Collision _collision = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
@@ -489,6 +490,11 @@ public sealed class PhysicsWorld
         joint.Twist = twist;
         joint.JoinedA = a;
         joint.JoinedB = b;
+        if (b is not null)
+        {
+            a.Joined.Add(b);
+            b.Joined.Add(a);
+        }
     }
 
     private void DropJoint(RagdollJoint joint)
@@ -500,6 +506,11 @@ public sealed class PhysicsWorld
             _world.Remove(joint.Socket);
             _world.Remove(joint.Cone!);
             _world.Remove(joint.Twist!);
+        }
+        if (joint.JoinedB is { } b)
+        {
+            joint.JoinedA!.Joined.Remove(b);
+            b.Joined.Remove(joint.JoinedA);
         }
         joint.Socket = null;
         joint.Cone = null;
@@ -520,6 +531,7 @@ public sealed class PhysicsWorld
         var bb = b.Body;
         if (ba is null || bb is null || ba == bb) return false;
         if (ba.Group is not null && ba.Group == bb.Group) return false;
+        if (ba.Joined.Count > 0 && ba.Joined.Contains(bb)) return false;
         return _runtime.Layers.Collide(a.GameObject.Layer, b.GameObject.Layer);
     }
 
@@ -792,11 +804,8 @@ public sealed class PhysicsWorld
         return results.Count;
     }
 
-    public bool CheckSphere(Vector3 center, float radius, int layerMask = AllLayers, bool hitTriggers = true)
-    {
-        var list = new List<Collider>();
-        return OverlapSphere(center, radius, list, layerMask, hitTriggers) > 0;
-    }
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = AllLayers, bool hitTriggers = true) =>
+        OverlapSphere(center, radius, _overlapScratch, layerMask, hitTriggers) > 0;
 
     /// <summary>Whether the two colliders' shapes overlap now, triggers included.</summary>
     public bool IsTouching(Collider a, Collider b)

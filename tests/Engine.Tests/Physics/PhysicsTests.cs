@@ -490,6 +490,33 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void JoinedLimbsDoNotPushEachOtherApart()
+    {
+        var rt = NewRuntime();
+        var corpse = rt.CreateObject("Corpse");
+        GameObject Part(string name, float x)
+        {
+            var o = rt.CreateObject(name, corpse.Transform);
+            o.Transform.Position = new Vector3(x, 10, 0);
+            o.AddComponent<BoxCollider>().Size = new Vector3(3, 1, 1);
+            var rb = o.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            return o;
+        }
+        // Siblings overlapping by a unit at the knee.
+        var thigh = Part("Thigh", 0);
+        var shin = Part("Shin", 2);
+        var knee = shin.AddComponent<RagdollJoint>();
+        knee.ConnectedBody = thigh.GetComponent<Rigidbody>();
+        knee.Anchor = new Vector3(-1, 0, 0);
+        knee.Axis = Vector3.UnitX;
+
+        Run(rt, 1f);
+        Assert.True(Vector3.Distance(new Vector3(0, 10, 0), thigh.Transform.Position) < 0.05f, $"thigh moved to {thigh.Transform.Position}");
+        Assert.True(Vector3.Distance(new Vector3(2, 10, 0), shin.Transform.Position) < 0.05f, $"shin moved to {shin.Transform.Position}");
+    }
+
+    [Fact]
     public void TwoRuntimesStepTheSameWay()
     {
         float Simulate()
