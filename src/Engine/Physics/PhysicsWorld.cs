@@ -152,7 +152,16 @@ public sealed class PhysicsWorld
         _joints.Remove(joint);
     }
 
-    internal PhysicsBody? BodyFor(Rigidbody rb) => rb.Body;
+    /// <summary>Gives Jitter2 the body's current flags and mass before code pushes it.</summary>
+    internal void ApplyNow(Rigidbody rb)
+    {
+        if (rb.Body is not { Stale: false } body) return;
+        ApplyFlags(body, rb, _lastDt);
+        if (!body.MassDirty) return;
+        body.MassDirty = false;
+        body.Jitter.SetMassInertia(MathF.Max(rb.Mass, 1e-4f));
+        body.AppliedMass = rb.Mass;
+    }
 
     // ---- the step ---------------------------------------------------------------------------
 
@@ -191,13 +200,7 @@ public sealed class PhysicsWorld
         foreach (var body in _bodies)
         {
             var rb = body.Owner!;
-            ApplyFlags(body, rb, dt);
-            if (body.MassDirty)
-            {
-                body.MassDirty = false;
-                body.Jitter.SetMassInertia(MathF.Max(rb.Mass, 1e-4f));
-                body.AppliedMass = rb.Mass;
-            }
+            ApplyNow(rb);
             SyncDynamicPose(body, rb, dt, forStep);
         }
 
