@@ -49,5 +49,7 @@ internal sealed class PhysicsBody
     public float AppliedAngularDrag = float.NaN;
     public bool AppliedCcd;
 
+    public bool ReportedBadPose;
+
     public bool IsStatic => Owner is null;
 }

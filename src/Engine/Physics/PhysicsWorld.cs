@@ -6,6 +6,7 @@ using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
+using Microsoft.Extensions.Logging;
 
 namespace Deadwave.Engine;
 
@@ -65,6 +66,12 @@ public sealed class PhysicsWorld
         _rayPre = AcceptRayProxy;
         _rayPost = static r => !(r.Lambda == 0f && r.Normal.X == 0f && r.Normal.Y == 0f && r.Normal.Z == 0f);
         _runtime.PhysicsStep += Step;
+    }
+
+    // Jitter2 keeps its buffers in native memory; a runtime dropped without a shutdown frees them here.
+    ~PhysicsWorld()
+    {
+        if (!_world.IsDisposed) _world.Dispose();
     }
 
     public Vector3 Gravity
@@ -253,23 +260,25 @@ public sealed class PhysicsWorld
         return m;
     }
 
-    private static void SyncStaticPose(PhysicsBody body)
+    private void SyncStaticPose(PhysicsBody body)
     {
         var t = body.Transform;
         var p = t.Position;
         var q = t.Rotation;
         if (p == body.WrittenPosition && q == body.WrittenRotation) return;
+        if (!Finite(p, q, body)) return;
         body.WrittenPosition = p;
         body.WrittenRotation = q;
         body.Jitter.Position = p.ToJ();
         body.Jitter.Orientation = q.ToJ();
     }
 
-    private static void SyncDynamicPose(PhysicsBody body, Rigidbody rb, float dt, bool forStep)
+    private void SyncDynamicPose(PhysicsBody body, Rigidbody rb, float dt, bool forStep)
     {
         var t = body.Transform;
         var p = t.Position;
         var q = t.Rotation;
+        if (!Finite(p, q, body)) return;
         var j = body.Jitter;
         var moved = p != body.WrittenPosition || q != body.WrittenRotation;
         if (rb.IsKinematic && forStep)
@@ -298,6 +307,24 @@ public sealed class PhysicsWorld
         body.WrittenPosition = p;
         body.WrittenRotation = q;
     }
+
+    /// <summary>
+    /// A transform that code set to NaN or infinity is not given to Jitter2, where it would spread
+    /// to every body it touches; the body stays where it was and the fault is logged once.
+    /// </summary>
+    private bool Finite(Vector3 p, Quaternion q, PhysicsBody body)
+    {
+        if (IsFinite(p) && float.IsFinite(q.X + q.Y + q.Z + q.W)) return true;
+        if (!body.ReportedBadPose)
+        {
+            body.ReportedBadPose = true;
+            _runtime.Log.LogWarning("Physics: {Object} was moved to a non-finite pose {Position}; its body keeps its last pose",
+                body.Transform.GameObject.Name, p);
+        }
+        return false;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static Vector3 AngularStep(Quaternion from, Quaternion to, float dt)
     {
