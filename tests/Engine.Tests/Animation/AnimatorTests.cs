@@ -231,6 +231,20 @@ public class AnimatorTests
         Assert.Equal(1, counter.Blows);
     }
 
+    [Theory]
+    [InlineData("ZombieAttack", 1f, 0.95f, 1.05f)]
+    [InlineData("ZombieHowl", 0.5f, 0.2f, 0.3f)]
+    public void ExitTimeTransitionWaitsForTheClipPoint(string from, float exitTime, float notBefore, float byThen)
+    {
+        var (rt, anim, _, _) = Rig();
+        anim.Controller!.Transitions.Add(new AnimatorTransition { From = from, To = "Empty", HasExitTime = true, ExitTime = exitTime, Duration = 0f });
+        anim.Play(from);
+        Run(rt, notBefore);
+        Assert.Equal(from, anim.CurrentStateName);
+        Run(rt, byThen - notBefore);
+        Assert.Equal("Empty", anim.CurrentStateName);
+    }
+
     [Fact]
     public void DisabledAnimatorAndClipCountFollowTheState()
     {
