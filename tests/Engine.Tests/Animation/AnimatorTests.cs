@@ -307,7 +307,7 @@ public class AnimatorTests
     [Fact]
     public void ShippedControllersDriveTheModelsBonesAndStrikeOnce()
     {
-        var rt = new Runtime(new RuntimeOptions { Content = ContentDatabase.Load(ContentDatabase.FindDefaultRoot()), ThrowOnComponentError = true });
+        var rt = new Runtime(new RuntimeOptions { Content = ShippedAssets.Load("controllers.yaml"), ThrowOnComponentError = true });
         var root = rt.CreateObject("ZombieRoot");
         var body = rt.CreateObject("Body", root.Transform);
         foreach (var part in new[] { "Head", "ArmL", "ArmR" }) rt.CreateObject(part, body.Transform);
