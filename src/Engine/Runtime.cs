@@ -74,6 +74,9 @@ public sealed class Runtime
     public SoundManager Sound { get; }
     public bool Headless => Options.Headless;
 
+    /// <summary>Fields the game adds to the host's end-of-run report (outcome, payout...), by name.</summary>
+    public SortedDictionary<string, object?> Report { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Errors raised by component code and logged; tests read it to see that a run was clean.</summary>
     public int ErrorCount { get; private set; }
 
