@@ -67,6 +67,8 @@ public sealed partial class GeneralScr
         IsPause = false;
         IsVictory = false;
         IsDefeat = false;
+        _defeatPaid = false;
+        _victoryPaid = false;
         CreateHero();
         Invoke(nameof(GetStartWave), 1f);
         if (IsMultiplayer) Invoke(nameof(LoadHero), 0.1f);
@@ -127,6 +129,18 @@ public sealed partial class GeneralScr
         }
         if (scene == "Main2Menu") StepLevelChoiceMenu();
         PlayersNumber = IsMultiplayer && LobbyComponent is not null ? LobbyComponent.PlayersNumber : 1;
+        PublishReport();
+    }
+
+    private GameReport? _reported;
+
+    /// <summary>Keeps the run report current; records compare by value, so an unchanged frame writes nothing.</summary>
+    private void PublishReport()
+    {
+        var now = GameReport.Of(this);
+        if (now == _reported) return;
+        _reported = now;
+        now.WriteTo(Runtime);
     }
 
     /// <summary>
@@ -175,13 +189,13 @@ public sealed partial class GeneralScr
             if (hero is not null && !hero.IsDie) { IsHeroesDied = false; break; }
         }
         if (IsHeroesDied) IsDefeat = true;
-        if (IsDefeat && Find(DefeatWindowName) is null) ShowEndWindow(victory: false);
+        if (IsDefeat && !_defeatPaid && Find(DefeatWindowName) is null) ShowEndWindow(victory: false);
     }
 
     private void CheckVictory()
     {
         if (_ZombieRespawnSystemScr is not null && _ZombieRespawnSystemScr.IsWavesEnd) IsVictory = true;
-        if (IsVictory && Find(VictoryWindowName) is null) ShowEndWindow(victory: true);
+        if (IsVictory && !_victoryPaid && Find(VictoryWindowName) is null) ShowEndWindow(victory: true);
     }
 
     private void PayLevelAdvert()
@@ -224,8 +238,15 @@ public sealed partial class GeneralScr
 
     // ---- end of the level ----------------------------------------------------------------------
 
+    // Each outcome pays once per level, even when its window template is missing or the window
+    // was removed: the window's name alone would pay again on every frame.
+    private bool _defeatPaid;
+    private bool _victoryPaid;
+
     private void ShowEndWindow(bool victory)
     {
+        if (victory) _victoryPaid = true;
+        else _defeatPaid = true;
         var template = At(DopObjects, victory ? 12 : 11);
         var canvas = Find("Canvas");
         GameObject? window = null;

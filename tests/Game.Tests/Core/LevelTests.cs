@@ -3,7 +3,7 @@ using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Tests.Core;
 
-[Collection(GameStateCollection.Name)]
+[Collection("GameState")]
 public sealed class LevelTests
 {
     private static CoreWorld InLevel(Action<GeneralScr>? configure = null, bool withSpawner = true)
@@ -232,5 +232,20 @@ public sealed class LevelTests
         w.Manager.CloseWindows();
         w.Step();
         Assert.Empty(w.Runtime.FindGameObjectsWithTag("Windows"));
+    }
+
+    [Fact]
+    public void AnOutcomePaysOnceEvenWithoutItsWindow()
+    {
+        using var w = InLevel(m => m.DopObjects = []);
+        GeneralScr.Money[5] = 3;
+        w.Manager.Surrend();
+        w.Step(5);
+        Assert.Equal(3, w.Manager.Almazes);
+
+        w.Spawner!.IsWavesEnd = true;
+        w.Step(5);
+        Assert.Equal(3 + 3 + GeneralScr.VictoryBonus, w.Manager.Almazes);
+        Assert.Equal(106, w.Profile.GetInt("Almazes"));
     }
 }

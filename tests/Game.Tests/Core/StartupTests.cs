@@ -4,7 +4,7 @@ using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Tests.Core;
 
-[Collection(GameStateCollection.Name)]
+[Collection("GameState")]
 public sealed class StartupTests
 {
     [Fact]
