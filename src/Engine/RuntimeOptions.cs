@@ -18,9 +18,6 @@ public sealed class RuntimeOptions
     /// <summary>True when no window is drawn; components may skip purely visual work.</summary>
     public bool Headless { get; init; } = true;
 
-    /// <summary>The player's language choice (the --lang option or a setting), e.g. "ru" or "en"; null follows the operating system.</summary>
-    public string? Language { get; init; }
-
     /// <summary>Opens a link in the system browser; null where the host has none (headless).</summary>
     public Action<string>? OpenUrl { get; init; }
 }

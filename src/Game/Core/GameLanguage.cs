@@ -5,23 +5,18 @@ namespace Deadwave.Game.Core;
 /// <summary>The section of the text table to use: "Ru" for Russian, otherwise "En".</summary>
 public static class GameLanguage
 {
-    public const string EnvironmentVariable = "DEADWAVE_LANG";
-
     /// <summary>
-    /// An explicit choice (the --lang option or a setting, then the environment variable) wins;
-    /// otherwise the operating system's interface language decides.
+    /// From the device's language as the engine reports it ("Russian", "English"), or as a player
+    /// types it for --lang ("ru", "ru-RU", "ru_RU.UTF-8", "Ru").
     /// </summary>
-    public static string Resolve(string? chosen, CultureInfo? system = null)
+    public static string Resolve(string? language)
     {
-        var pick = !string.IsNullOrWhiteSpace(chosen) ? chosen : Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(pick)) return IsRussian(pick.Trim()) ? "Ru" : "En";
-        return (system ?? CultureInfo.CurrentUICulture).TwoLetterISOLanguageName == "ru" ? "Ru" : "En";
+        if (string.IsNullOrWhiteSpace(language)) return "En";
+        var name = language.Trim();
+        if (name.Equals("Russian", StringComparison.OrdinalIgnoreCase)) return "Ru";
+        var head = name.Split('-', '_', '.')[0];
+        return head.Equals("ru", StringComparison.OrdinalIgnoreCase) ? "Ru" : "En";
     }
 
-    private static bool IsRussian(string name)
-    {
-        if (name.Equals("Russian", StringComparison.OrdinalIgnoreCase)) return true;
-        var head = name.Split('-', '_', '.')[0];
-        return head.Equals("ru", StringComparison.OrdinalIgnoreCase);
-    }
+    public static string Resolve(CultureInfo culture) => Resolve(culture.Name);
 }

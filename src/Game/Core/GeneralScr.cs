@@ -350,8 +350,8 @@ public sealed partial class GeneralScr : Component
         SoundOutput.PlayMusic(clip, volume, isLoop, persist: true);
     }
 
-    /// <summary>"Ru" when the chosen or system language is Russian, else "En".</summary>
-    public string GetLanguage() => GameLanguage.Resolve(Runtime.Options.Language);
+    /// <summary>"Ru" when the device language (or the player's --lang choice, which the host puts there) is Russian, else "En".</summary>
+    public string GetLanguage() => GameLanguage.Resolve(Runtime.Device.SystemLanguage);
 
     public void OpenCommunity()
     {
@@ -367,7 +367,7 @@ public sealed partial class GeneralScr : Component
         {
             var runtime = s_runtime ?? Scr?.Runtime;
             if (runtime is null || s_langFailed) return null;
-            Language ??= GameLanguage.Resolve(runtime.Options.Language);
+            Language ??= GameLanguage.Resolve(runtime.Device.SystemLanguage);
             try
             {
                 LanguageIni = new IniParser2(runtime.Content, "Lang");
