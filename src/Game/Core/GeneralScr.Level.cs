@@ -351,6 +351,17 @@ public sealed partial class GeneralScr
 
     public void GoToCurrentLevel() => GoToLevel(CurrentLevel);
 
+    /// <summary>The level choice's buttons: which level the play button starts.</summary>
+    public void SelectLevel(string levelName)
+    {
+        if (!levelName.Contains("Level", StringComparison.Ordinal) || Runtime.Scenes.IndexOf(levelName) < 0)
+        {
+            Log.LogWarning("SelectLevel: '{Level}' is not a level of the scene list", levelName);
+            return;
+        }
+        CurrentLevel = levelName;
+    }
+
     /// <summary>Loads the scene; as the room's authority, every member follows into levels and the level choice.</summary>
     public void GoToLevel(string levelName)
     {
