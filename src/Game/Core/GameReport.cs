@@ -15,16 +15,17 @@ public sealed record GameReport(string Outcome, int Payout, int Almazes, int Sto
     public const string StoredAlmazesKey = "storedAlmazes";
     public const string LevelKey = "level";
 
+    public static string OutcomeOf(GeneralScr manager) => (manager.IsVictory, manager.IsDefeat) switch
+    {
+        (true, true) => "victory and defeat",
+        (true, false) => "victory",
+        (false, true) => "defeat",
+        _ => "none",
+    };
+
     public static GameReport Of(GeneralScr manager)
     {
-        var outcome = (manager.IsVictory, manager.IsDefeat) switch
-        {
-            (true, true) => "victory and defeat",
-            (true, false) => "victory",
-            (false, true) => "defeat",
-            _ => "none",
-        };
-        return new GameReport(outcome, manager.LastPayout, manager.Almazes, manager.Runtime.Profile.GetInt("Almazes"), manager.CurrentLevel);
+        return new GameReport(OutcomeOf(manager), manager.LastPayout, manager.Almazes, manager.Runtime.Profile.GetInt("Almazes"), manager.CurrentLevel);
     }
 
     public void WriteTo(Runtime runtime)

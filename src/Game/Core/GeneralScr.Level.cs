@@ -134,11 +134,13 @@ public sealed partial class GeneralScr
 
     private GameReport? _reported;
 
-    /// <summary>Keeps the run report current; records compare by value, so an unchanged frame writes nothing.</summary>
+    /// <summary>Keeps the run report current; an unchanged frame writes nothing.</summary>
     private void PublishReport()
     {
+        var r = _reported;
+        if (r is not null && r.Payout == LastPayout && r.Almazes == Almazes && r.Level == CurrentLevel &&
+            r.Outcome == GameReport.OutcomeOf(this) && r.StoredAlmazes == Profile.GetInt("Almazes")) return;
         var now = GameReport.Of(this);
-        if (now == _reported) return;
         _reported = now;
         now.WriteTo(Runtime);
     }

@@ -307,18 +307,29 @@ public sealed partial class GeneralScr : Component
     /// <summary>Refreshes the decoy, hero, zombie and item lists from their tags.</summary>
     public void CollectObjects()
     {
-        Primanka = Runtime.FindGameObjectsWithTag("Primanka");
-        HeroesArray = Transforms("Heroes");
-        ZombiesArray = Transforms("Zombies");
-        ItemsArray = Transforms("Items");
+        Runtime.FindGameObjectsWithTag("Primanka", _tagScratch);
+        if (!Same(Primanka, _tagScratch, static o => o)) Primanka = _tagScratch.ToArray();
+        HeroesArray = Transforms("Heroes", HeroesArray);
+        ZombiesArray = Transforms("Zombies", ZombiesArray);
+        ItemsArray = Transforms("Items", ItemsArray);
     }
 
-    private Transform[] Transforms(string tag)
+    /// <summary>The tag's transforms; the previous array is kept when nothing changed, so a steady frame allocates nothing.</summary>
+    private Transform[] Transforms(string tag, Transform[] previous)
     {
         Runtime.FindGameObjectsWithTag(tag, _tagScratch);
+        if (Same(previous, _tagScratch, static o => o.Transform)) return previous;
         var result = new Transform[_tagScratch.Count];
         for (var i = 0; i < result.Length; i++) result[i] = _tagScratch[i].Transform;
         return result;
+    }
+
+    private static bool Same<T>(T[] current, List<GameObject> found, Func<GameObject, T> pick) where T : class
+    {
+        if (current.Length != found.Count) return false;
+        for (var i = 0; i < current.Length; i++)
+            if (!ReferenceEquals(current[i], pick(found[i]))) return false;
+        return true;
     }
 
     public void PlaySound(string? clip, bool isCross)
