@@ -219,7 +219,11 @@ public sealed partial class GeneralScr
         if (IsMultiplayer && !IsServer)
         {
             PlayBt = Find("PlayBt");
-            if (PlayBt is not null) UiText.DisableButton(PlayBt);
+            if (PlayBt is not null)
+            {
+                UiText.DisableButton(PlayBt);
+                if (PlayBt.Transform.ChildCount > 0) UiText.SetColor(PlayBt.Transform.GetChild(0).GameObject, Color.White);
+            }
         }
         CanvasObj = Find("Canvas");
         AlmazesBtObj = Find("AlmazesBt");

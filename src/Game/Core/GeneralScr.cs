@@ -133,9 +133,6 @@ public sealed partial class GeneralScr : Component
     public string CommunityLinkRu = "";
     public string CommunityLinkEn = "";
 
-    /// <summary>The sound manager the clips go to; none keeps the game silent.</summary>
-    public ISoundOutput? SoundOutput;
-
     // ---- designer catalogues ----------------------------------------------------------------
 
     public GameObject?[] HeroesToCreate = [];
@@ -146,7 +143,7 @@ public sealed partial class GeneralScr : Component
     public Material?[] DopMaterials = [];
     public GameObject?[] SpellObjects = [];
     public int[] SpellTimeReload = [];
-    public string?[] Sounds = [];
+    public SoundClip?[] Sounds = [];
     public GameObject?[] OtherObjects = [];
     public Material? BloodMat;
     public GameObject[] Primanka = [];
@@ -332,11 +329,11 @@ public sealed partial class GeneralScr : Component
         return true;
     }
 
-    public void PlaySound(string? clip, bool isCross)
+    public void PlaySound(SoundClip? clip, bool isCross)
     {
-        if (!IsSound || string.IsNullOrEmpty(clip) || SoundOutput is null) return;
-        if (!isCross && SoundOutput.IsPlayingSound(clip)) return;
-        SoundOutput.PlaySound(clip);
+        if (!IsSound || clip is null) return;
+        if (!isCross && Runtime.Sound.IsSoundPlaying(clip)) return;
+        Runtime.Sound.PlaySound(clip);
     }
 
     public void PlaySound(int index, bool isCross)
@@ -355,10 +352,9 @@ public sealed partial class GeneralScr : Component
     public void PlayMusic(int index, bool isLoop, float volume)
     {
         var clip = At(Sounds, index);
-        if (!IsMusic || string.IsNullOrEmpty(clip) || SoundOutput is null) return;
-        if (SoundOutput.IsPlayingMusic(clip)) return;
-        SoundOutput.StopAllMusic();
-        SoundOutput.PlayMusic(clip, volume, isLoop, persist: true);
+        if (!IsMusic || clip is null || Runtime.Sound.IsMusicPlaying(clip)) return;
+        Runtime.Sound.StopAllMusic();
+        Runtime.Sound.PlayMusic(clip, volume, isLoop, persist: true);
     }
 
     /// <summary>"Ru" when the device language (or the player's --lang choice, which the host puts there) is Russian, else "En".</summary>

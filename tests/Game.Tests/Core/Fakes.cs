@@ -37,20 +37,6 @@ internal sealed class FakeRewardedAds : Component, IRewardedAdsMediator
     public void ShowRewardedAd() { }
 }
 
-internal sealed class FakeSound : ISoundOutput
-{
-    public readonly List<string> Sounds = new();
-    public readonly List<string> Music = new();
-    public readonly HashSet<string> Playing = new();
-    public string? CurrentMusic;
-
-    public bool IsPlayingSound(string clip) => Playing.Contains(clip);
-    public void PlaySound(string clip) { Sounds.Add(clip); Playing.Add(clip); }
-    public bool IsPlayingMusic(string clip) => CurrentMusic == clip;
-    public void StopAllMusic() => CurrentMusic = null;
-    public void PlayMusic(string clip, float volume, bool loop, bool persist) { Music.Add(clip); CurrentMusic = clip; }
-}
-
 internal sealed class FakeWeapon : IWeaponState
 {
     public bool IsBuyed { get; set; }

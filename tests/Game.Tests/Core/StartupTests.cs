@@ -138,28 +138,28 @@ public sealed class StartupTests
     [Fact]
     public void SoundsOverlapOnlyWhenAskedAndMusicIsNotRestarted()
     {
-        var sound = new FakeSound();
-        using var w = new CoreWorld(configure: m =>
-        {
-            m.Sounds = ["click", "gem", "wave", "calm", "fight"];
-            m.SoundOutput = sound;
-        });
+        SoundClip Clip(string id) => new() { Id = id, Duration = 1f };
+        using var w = new CoreWorld(configure: m => m.Sounds = [Clip("click"), Clip("gem"), Clip("wave"), Clip("calm"), Clip("fight")]);
         w.Load("Main1Menu");
         var m = w.Manager;
+        var sound = w.Runtime.Sound;
 
         m.PlaySound(1, false);
         m.PlaySound(1, false);
-        Assert.Single(sound.Sounds);
+        Assert.Equal(1, sound.PlayingSoundCount);
         m.PlaySound(1, true);
-        Assert.Equal(2, sound.Sounds.Count);
+        Assert.Equal(2, sound.PlayingSoundCount);
         m.PlaySound("0");
-        Assert.Equal("click", sound.Sounds[^1]);
+        Assert.True(sound.IsSoundPlaying(m.Sounds[0]));
         m.IsSound = false;
         m.PlaySound(2, true);
-        Assert.Equal(3, sound.Sounds.Count);
+        Assert.False(sound.IsSoundPlaying(m.Sounds[2]));
 
-        // The menu frame asks for track 3 every frame; it started once.
+        // Every menu frame asks for track 3; it keeps playing and nothing else starts.
         w.Step(5);
-        Assert.Equal(["calm"], sound.Music);
+        Assert.True(sound.IsMusicPlaying(m.Sounds[3]));
+        m.PlayMusic(4, true, 0.7f);
+        Assert.True(sound.IsMusicPlaying(m.Sounds[4]));
+        Assert.False(sound.IsMusicPlaying(m.Sounds[3]));
     }
 }
