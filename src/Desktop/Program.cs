@@ -49,6 +49,8 @@ public static class Program
             LoggerFactory = loggers,
             Headless = options.Headless,
         });
+        // --lang (or "lang" in settings.json) stands in for the device language.
+        if (!string.IsNullOrWhiteSpace(options.Lang)) runtime.Device.SystemLanguage = options.Lang;
         var scene = options.Scene ?? runtime.Scenes.NameAt(0);
         if (scene is null || !content.HasScene(scene))
         {
