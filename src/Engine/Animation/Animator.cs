@@ -37,9 +37,20 @@ public sealed class Animator : Component
     public static int StringToHash(string name) => AnimatorHash.StringToHash(name);
 
     /// <summary>Name of the current state; "" before any.</summary>
-    public string CurrentStateName => _state?.Name ?? "";
+    public string CurrentStateName
+    {
+        get
+        {
+            EnsureBound();
+            return _state?.Name ?? "";
+        }
+    }
 
-    public bool IsInTransition(int layer = 0) => layer == 0 && _fadeLength > 0f;
+    public bool IsInTransition(int layer = 0)
+    {
+        EnsureBound();
+        return layer == 0 && _fadeLength > 0f;
+    }
 
     public AnimatorStateInfo GetCurrentStateInfo(int layer = 0)
     {
