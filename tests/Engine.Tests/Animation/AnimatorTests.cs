@@ -261,6 +261,11 @@ public class AnimatorTests
         Run(rt, 0.5f);
         Assert.InRange(anim.GetCurrentStateInfo().NormalizedTime, 0.45f, 0.55f);
 
+        var walker = rt.CreateObject("Walker").AddComponent<Animator>();
+        walker.StartState = "ZombieWalk";
+        walker.Controller = Zombie();
+        Assert.Equal("ZombieWalk", walker.CurrentStateName);
+
         var bare = rt.CreateObject("Bare").AddComponent<Animator>();
         Assert.Equal(0, bare.GetCurrentClipCount());
         Assert.Equal("", bare.CurrentStateName);
