@@ -212,6 +212,8 @@ public sealed class UiSystem
         _clickTarget = Handler<IPointerClickHandler>(Hovered);
         _dragTarget = Handler<IDragHandler>(Hovered);
         _event.Pressed = _downTarget ?? _clickTarget;
+        // A press on something that answers it is the interface's, not an on-screen stick's.
+        if (_downTarget is not null || _clickTarget is not null || _dragTarget is not null) _runtime.Input.PointerPressClaimed = true;
         var field = _clickTarget?.GetComponent<InputField>();
         if (Focused is not null && Focused != field) Focus(null);
         if (_downTarget is not null) Send<IPointerDownHandler>(_downTarget, static (h, e) => h.OnPointerDown(e));
