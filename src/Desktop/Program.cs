@@ -121,6 +121,7 @@ public static class Program
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime, width, height);
                 ui.Draw(runtime);
+                Ui.StickOverlay.Draw(runtime);
                 if (settings.ShowFps) Raylib.DrawFPS(10, 10);
                 Raylib.EndDrawing();
                 if (_screenshotRequested)
