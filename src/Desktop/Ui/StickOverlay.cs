@@ -1,5 +1,6 @@
 using Deadwave.Engine;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Deadwave.Desktop.Ui;
 
