@@ -94,6 +94,10 @@ public static class Program
         Raylib.SetTargetFPS(runtime.Time.TargetFrameRate);
         if (options.Fullscreen || settings.Fullscreen) Raylib.ToggleFullscreen();
         var scripted = options.Frames is not null;
+        var audio = new RaylibAudio(log);
+        if (audio.Init()) runtime.Sound.Backend = audio;
+        runtime.Sound.SoundVolume = settings.Volume;
+        runtime.Sound.MusicVolume = settings.Volume;
         var renderer = new SceneRenderer();
         var ui = Ui.UiRenderer.Load(runtime.Content!.Root);
         // Scripted runs (--frames) step a fixed 1/60 s so that they play the same every time.
@@ -105,10 +109,11 @@ public static class Program
             {
                 var width = Raylib.GetScreenWidth();
                 var height = Raylib.GetScreenHeight();
-                runtime.Input.ScreenSize = new System.Numerics.Vector2(width, height);
+                DesktopInput.Update(runtime);
                 HandleHostKeys(settings);
                 runtime.Step(fixedStep ? NominalFrame : Raylib.GetFrameTime());
                 runtime.Input.EndFrame();
+                audio.Update();
                 frames++;
 
                 Raylib.BeginDrawing();
@@ -152,6 +157,8 @@ public static class Program
         {
             ui.Unload();
             renderer.Dispose();
+            runtime.Sound.Backend = null;
+            audio.Dispose();
             Raylib.CloseWindow();
         }
         return frames;

@@ -231,6 +231,20 @@ public class AnimatorTests
         Assert.Equal(1, counter.Blows);
     }
 
+    [Theory]
+    [InlineData("ZombieAttack", 1f, 0.95f, 1.05f)]
+    [InlineData("ZombieHowl", 0.5f, 0.2f, 0.3f)]
+    public void ExitTimeTransitionWaitsForTheClipPoint(string from, float exitTime, float notBefore, float byThen)
+    {
+        var (rt, anim, _, _) = Rig();
+        anim.Controller!.Transitions.Add(new AnimatorTransition { From = from, To = "Empty", HasExitTime = true, ExitTime = exitTime, Duration = 0f });
+        anim.Play(from);
+        Run(rt, notBefore);
+        Assert.Equal(from, anim.CurrentStateName);
+        Run(rt, byThen - notBefore);
+        Assert.Equal("Empty", anim.CurrentStateName);
+    }
+
     [Fact]
     public void DisabledAnimatorAndClipCountFollowTheState()
     {
@@ -293,7 +307,7 @@ public class AnimatorTests
     [Fact]
     public void ShippedControllersDriveTheModelsBonesAndStrikeOnce()
     {
-        var rt = new Runtime(new RuntimeOptions { Content = ContentDatabase.Load(ContentDatabase.FindDefaultRoot()), ThrowOnComponentError = true });
+        var rt = new Runtime(new RuntimeOptions { Content = ShippedAssets.Load("controllers.yaml"), ThrowOnComponentError = true });
         var root = rt.CreateObject("ZombieRoot");
         var body = rt.CreateObject("Body", root.Transform);
         foreach (var part in new[] { "Head", "ArmL", "ArmR" }) rt.CreateObject(part, body.Transform);

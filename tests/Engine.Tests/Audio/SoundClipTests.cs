@@ -55,7 +55,7 @@ public class SoundClipTests
     [Fact]
     public void EveryShippedSoundLoadsAndIsAudible()
     {
-        var db = ContentDatabase.Load(ContentDatabase.FindDefaultRoot());
+        var db = ShippedAssets.Load("sounds.yaml");
         var rt = new Runtime(new RuntimeOptions { Content = db });
         var ids = db.AssetIds(typeof(SoundClip)).ToList();
         Assert.Contains("music-menu", ids);
