@@ -10,7 +10,7 @@ namespace Deadwave.Game.Core;
 /// </summary>
 public sealed class PlayThroughBot : Component
 {
-    public float SurrenderAfterSeconds = 5f;
+    public float SurrenderAfterSeconds = 10f;
     public float QuitAfterEndSeconds = 1f;
 
     private string? _pressedIn;

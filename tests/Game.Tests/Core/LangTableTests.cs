@@ -59,7 +59,16 @@ public sealed class LangTableTests
         var ru = Lang.GetSetting("Ru", "val" + entry);
         Assert.False(string.IsNullOrWhiteSpace(en), $"val{entry} missing in En");
         Assert.False(string.IsNullOrWhiteSpace(ru), $"val{entry} missing in Ru");
-        Assert.Matches(new Regex("[A-Za-z]"), en);
-        Assert.Matches(new Regex("[А-Яа-яЁё]"), ru);
+    }
+
+    /// <summary>The core's own captions: payout lines, the notice and the menu and window captions.</summary>
+    public static TheoryData<int> CoreCaptions() => new([.. CoreEntries, .. Enumerable.Range(500, 22)]);
+
+    [Theory]
+    [MemberData(nameof(CoreCaptions))]
+    public void TheCoreCaptionsAreWrittenInEachLanguagesScript(int entry)
+    {
+        Assert.Matches(new Regex("^[A-Za-z]"), Lang.GetSetting("En", "val" + entry));
+        Assert.Matches(new Regex("^[А-ЯЁ]"), Lang.GetSetting("Ru", "val" + entry));
     }
 }
