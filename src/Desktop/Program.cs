@@ -49,6 +49,8 @@ public static class Program
             LoggerFactory = loggers,
             Headless = options.Headless,
         });
+        // --lang (or "lang" in settings.json) stands in for the device language.
+        if (!string.IsNullOrWhiteSpace(options.Lang)) runtime.Device.SystemLanguage = options.Lang;
         var scene = options.Scene ?? runtime.Scenes.NameAt(0);
         if (scene is null || !content.HasScene(scene))
         {
@@ -94,7 +96,12 @@ public static class Program
         Raylib.SetTargetFPS(runtime.Time.TargetFrameRate);
         if (options.Fullscreen || settings.Fullscreen) Raylib.ToggleFullscreen();
         var scripted = options.Frames is not null;
+        var audio = new RaylibAudio(log);
+        if (audio.Init()) runtime.Sound.Backend = audio;
+        runtime.Sound.SoundVolume = settings.Volume;
+        runtime.Sound.MusicVolume = settings.Volume;
         var renderer = new SceneRenderer();
+        var ui = Ui.UiRenderer.Load(runtime.Content!.Root);
         // Scripted runs (--frames) step a fixed 1/60 s so that they play the same every time.
         var fixedStep = options.Frames is not null;
         var frames = 0;
@@ -104,14 +111,17 @@ public static class Program
             {
                 var width = Raylib.GetScreenWidth();
                 var height = Raylib.GetScreenHeight();
-                runtime.Input.ScreenSize = new System.Numerics.Vector2(width, height);
+                DesktopInput.Update(runtime);
                 HandleHostKeys(settings);
                 runtime.Step(fixedStep ? NominalFrame : Raylib.GetFrameTime());
                 runtime.Input.EndFrame();
+                audio.Update();
                 frames++;
 
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime, width, height);
+                ui.Draw(runtime);
+                Ui.StickOverlay.Draw(runtime);
                 if (settings.ShowFps) Raylib.DrawFPS(10, 10);
                 Raylib.EndDrawing();
                 if (_screenshotRequested)
@@ -148,7 +158,10 @@ public static class Program
         }
         finally
         {
+            ui.Unload();
             renderer.Dispose();
+            runtime.Sound.Backend = null;
+            audio.Dispose();
             Raylib.CloseWindow();
         }
         return frames;
