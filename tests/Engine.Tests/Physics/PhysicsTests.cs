@@ -265,6 +265,11 @@ public class PhysicsTests
         // The static zone sits in the static ground: no report between two pieces of scenery.
         Assert.DoesNotContain(zoneLog.Events, e => e.Contains("Terrain"));
         Assert.Contains("TEnter:Zombie", zoneLog.Events);
+        Assert.True(rt.Physics.IsTouching(zone.GetComponent<BoxCollider>()!, zombie.GetComponent<SphereCollider>()!));
+        Assert.True(rt.Physics.IsTouching(zone.GetComponent<BoxCollider>()!, bullet.GetComponent<SphereCollider>()!));
+        Run(rt, 0.5f);
+        Assert.False(rt.Physics.IsTouching(zone.GetComponent<BoxCollider>()!, bullet.GetComponent<SphereCollider>()!));
+        Assert.Equal(1, zoneLog.Count("TExit:Bullet"));
     }
 
     [Fact]
