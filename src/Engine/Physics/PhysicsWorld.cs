@@ -108,16 +108,8 @@ public sealed class PhysicsWorld
     internal void Register(Rigidbody rb)
     {
         if (rb.Body is not null || rb.GameObject.IsTemplate) return;
-        var t = rb.Transform;
-        var j = _world.CreateRigidBody();
-        var body = new PhysicsBody(j, rb, t) { Serial = ++_nextSerial };
-        j.Tag = body;
-        j.Friction = PhysicsSettings.Friction;
-        j.Restitution = PhysicsSettings.Restitution;
-        j.Position = t.Position.ToJ();
-        j.Orientation = t.Rotation.ToJ();
-        body.WrittenPosition = t.Position;
-        body.WrittenRotation = t.Rotation;
+        var body = CreateBody(rb, rb.Transform);
+        var j = body.Jitter;
         rb.Body = body;
         ApplyFlags(body, rb, _lastDt);
         var (v, w) = rb.TakePending();
@@ -407,18 +399,24 @@ public sealed class PhysicsWorld
 
     private PhysicsBody CreateStaticBody(Collider c)
     {
-        var t = c.Transform;
+        var body = CreateBody(null, c.Transform);
+        body.Jitter.MotionType = MotionType.Static;
+        body.Group = body;
+        return body;
+    }
+
+    /// <summary>A Jitter2 body at the transform's pose, tagged with our record of it.</summary>
+    private PhysicsBody CreateBody(Rigidbody? rb, Transform t)
+    {
         var j = _world.CreateRigidBody();
-        var body = new PhysicsBody(j, null, t) { Serial = ++_nextSerial };
+        var body = new PhysicsBody(j, rb, t) { Serial = ++_nextSerial };
         j.Tag = body;
-        j.MotionType = MotionType.Static;
         j.Friction = PhysicsSettings.Friction;
         j.Restitution = PhysicsSettings.Restitution;
         j.Position = t.Position.ToJ();
         j.Orientation = t.Rotation.ToJ();
         body.WrittenPosition = t.Position;
         body.WrittenRotation = t.Rotation;
-        body.Group = body;
         return body;
     }
 
