@@ -1,6 +1,240 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Deadwave.Desktop.Rendering;
+using Deadwave.Engine;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+
 namespace Deadwave.Desktop;
 
+/// <summary>The desktop host: parse options, load content, then step the runtime in a window or headless.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private const float NominalFrame = 1f / 60f;
+
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+
+        using var loggers = LoggerFactory.Create(b => b
+            .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
+            .SetMinimumLevel(LogLevel.Information));
+        var log = loggers.CreateLogger("Deadwave.Desktop");
+
+        ContentDatabase content;
+        try
+        {
+            var root = options.Content ?? ContentDatabase.FindDefaultRoot();
+            content = ContentDatabase.Load(root, [typeof(Runtime).Assembly, Game.GameAssembly.Assembly]);
+        }
+        catch (ContentException ex)
+        {
+            log.LogCritical("Content could not be loaded: {Message}", ex.Message);
+            return 3;
+        }
+
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Content = content,
+            DataFolder = options.Data,
+            LoggerFactory = loggers,
+            Headless = options.Headless,
+            OpenUrl = url => OpenLink(url, log),
+        });
+        // --lang (or "lang" in settings.json) stands in for the device language.
+        if (!string.IsNullOrWhiteSpace(options.Lang)) runtime.Device.SystemLanguage = options.Lang;
+        var scene = options.Scene ?? runtime.Scenes.NameAt(0);
+        if (scene is null || !content.HasScene(scene))
+        {
+            log.LogCritical("There is no scene '{Scene}' (known: {Known})", scene, string.Join(", ", runtime.Scenes.SceneList));
+            return 3;
+        }
+        runtime.Scenes.LoadScene(scene);
+        if (options.Bot) runtime.CreateObject("Bot").AddComponent<Game.Core.PlayThroughBot>();
+
+        var wall = Stopwatch.StartNew();
+        var frames = options.Headless ? RunHeadless(runtime, options) : RunWindow(runtime, options, log);
+        wall.Stop();
+
+        if (options.Report is not null) WriteReport(runtime, options.Report, frames, wall.Elapsed.TotalSeconds, log);
+        return frames < 0 ? 1 : 0;
+    }
+
+    private static int RunHeadless(Runtime runtime, DesktopOptions options)
+    {
+        // Without --frames a headless run goes until the game quits, bounded to an hour of game time.
+        var limit = options.Frames ?? 60 * 60 * 60;
+        var frames = 0;
+        while (frames < limit && !runtime.QuitRequested)
+        {
+            runtime.Step(NominalFrame);
+            frames++;
+        }
+        return frames;
+    }
+
+    private static int RunWindow(Runtime runtime, DesktopOptions options, ILogger log)
+    {
+        var settings = DesktopSettings.Load(options.Data!, log);
+        var width0 = options.Configuration["width"] is null ? settings.Width : options.Width;
+        var height0 = options.Configuration["height"] is null ? settings.Height : options.Height;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Math.Max(width0, 320), Math.Max(height0, 240), "Deadwave");
+        if (!Raylib.IsWindowReady())
+        {
+            log.LogCritical("No window could be opened (is there a display?); try --headless");
+            return -1;
+        }
+        Raylib.SetTargetFPS(runtime.Time.TargetFrameRate);
+        if (options.Fullscreen || settings.Fullscreen) Raylib.ToggleFullscreen();
+        var scripted = options.Frames is not null;
+        var audio = new RaylibAudio(log);
+        if (audio.Init()) runtime.Sound.Backend = audio;
+        runtime.Sound.SoundVolume = settings.Volume;
+        runtime.Sound.MusicVolume = settings.Volume;
+        var renderer = new SceneRenderer();
+        var ui = Ui.UiRenderer.Load(runtime.Content!.Root);
+        // Scripted runs (--frames) step a fixed 1/60 s so that they play the same every time.
+        var fixedStep = options.Frames is not null;
+        var frames = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && (options.Frames is null || frames < options.Frames))
+            {
+                var width = Raylib.GetScreenWidth();
+                var height = Raylib.GetScreenHeight();
+                DesktopInput.Update(runtime);
+                HandleHostKeys(settings);
+                runtime.Step(fixedStep ? NominalFrame : Raylib.GetFrameTime());
+                runtime.Input.EndFrame();
+                audio.Update();
+                frames++;
+
+                Raylib.BeginDrawing();
+                renderer.Draw(runtime, width, height);
+                ui.Draw(runtime);
+                Ui.StickOverlay.Draw(runtime);
+                if (settings.ShowFps) Raylib.DrawFPS(10, 10);
+                Raylib.EndDrawing();
+                if (_screenshotRequested)
+                {
+                    _screenshotRequested = false;
+                    var shot = Path.Combine(options.Data!, "screenshots", $"deadwave-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+                    SaveScreenshot(shot, log);
+                }
+            }
+            if (!scripted)
+            {
+                settings.Fullscreen = Raylib.IsWindowFullscreen();
+                if (!settings.Fullscreen)
+                {
+                    settings.Width = Raylib.GetScreenWidth();
+                    settings.Height = Raylib.GetScreenHeight();
+                }
+                settings.Save(options.Data!, log);
+            }
+            if (options.Screenshot is not null)
+            {
+                SaveScreenshot(options.Screenshot, log);
+                if (options.CheckScreenshot)
+                {
+                    var (ok, why) = ScreenshotCheck.Check(Path.GetFullPath(options.Screenshot));
+                    if (ok) log.LogInformation("Screenshot check passed: {Why}", why);
+                    else
+                    {
+                        log.LogError("Screenshot check failed: {Why}", why);
+                        frames = -1;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            ui.Unload();
+            renderer.Dispose();
+            runtime.Sound.Backend = null;
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+        return frames;
+    }
+
+    private static bool _screenshotRequested;
+
+    /// <summary>Opens a web link in the desktop's browser; anything that is not an http(s) address is refused, so a link can never start a program.</summary>
+    private static void OpenLink(string url, ILogger log)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            log.LogWarning("Refused to open '{Url}': only web links are opened", url);
+            return;
+        }
+        try
+        {
+            Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true });
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            log.LogWarning("Could not open {Url}: {Reason}", uri.AbsoluteUri, ex.Message);
+        }
+    }
+
+    /// <summary>Keys the host itself answers: F11 fullscreen, F12 screenshot, F3 frame-rate label.</summary>
+    private static void HandleHostKeys(DesktopSettings settings)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) settings.ShowFps = !settings.ShowFps;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+    }
+
+    private static void SaveScreenshot(string path, ILogger log)
+    {
+        // The last frame drawn is in the front buffer after EndDrawing; read it back from the screen.
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (Raylib.ExportImage(image, full)) log.LogInformation("Screenshot saved to {Path}", full);
+            else log.LogError("Screenshot could not be written to {Path}", full);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void WriteReport(Runtime runtime, string path, int frames, double wallSeconds, ILogger log)
+    {
+        var report = new SortedDictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["frames"] = Math.Max(frames, 0),
+            ["simulatedSeconds"] = Math.Round(runtime.Time.Time, 3),
+            ["wallSeconds"] = Math.Round(wallSeconds, 3),
+            ["scene"] = runtime.Scenes.ActiveScene?.Name,
+            ["objectCount"] = runtime.Objects.Count,
+            ["errors"] = runtime.ErrorCount,
+        };
+        foreach (var (k, v) in runtime.Report) report[k] = v;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.LogError(ex, "The report could not be written to {Path}", path);
+        }
+    }
 }

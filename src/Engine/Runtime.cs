@@ -72,7 +72,11 @@ public sealed class Runtime
     public PhysicsWorld Physics { get; }
     public AnimationSystem Animation { get; }
     public SoundManager Sound { get; }
+    public DeviceInfo Device { get; } = new();
     public bool Headless => Options.Headless;
+
+    /// <summary>Fields the game adds to the host's end-of-run report (outcome, payout...), by name.</summary>
+    public SortedDictionary<string, object?> Report { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Errors raised by component code and logged; tests read it to see that a run was clean.</summary>
     public int ErrorCount { get; private set; }

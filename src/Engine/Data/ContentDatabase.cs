@@ -378,7 +378,7 @@ public sealed class ContentDatabase
             var fields = new YamlMappingNode();
             foreach (var kv in node.Children)
                 if (!(kv.Key is YamlScalarNode s && s.Value == "id")) fields.Add(kv.Key, kv.Value);
-            _assets[(type, id)] = _compiler.Compile(type, fields, file, id);
+            _assets[(type, id)] = _compiler.CompileRecord(type, fields, file, id);
         }
         foreach (var id in _rawTemplates.Keys)
         {
@@ -387,6 +387,7 @@ public sealed class ContentDatabase
             _compiler.InScene = false;
             _templates[id] = CompileObject(raw);
         }
+        CheckChildRefs();
         foreach (var (name, (file, objects)) in _rawScenes)
         {
             var plans = new List<ObjectPlan>();

@@ -197,7 +197,7 @@ internal sealed class ValueCompiler(ContentDatabase db)
         return ctx => ctx.Runtime.Assets.Get(type, id);
     }
 
-    private ValueFactory CompileRecord(Type type, YamlNode node, string file, string name)
+    internal ValueFactory CompileRecord(Type type, YamlNode node, string file, string name)
     {
         if (node is not YamlMappingNode map)
             throw new ContentException(file, (int)node.Start.Line, name, $"expected the fields of {type.Name}");

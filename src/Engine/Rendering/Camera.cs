@@ -34,8 +34,14 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>
+    /// Perspective projection with the screen's X mirrored: the game's world is laid out so that,
+    /// looking along +Z with +Y up, +X is to the right (as its designers placed things), while
+    /// System.Numerics and OpenGL are right-handed. Renderer and projections share this matrix.
+    /// </summary>
     public Matrix4x4 ProjectionMatrix =>
-        Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * Mathf.Deg2Rad, MathF.Max(ScreenSize.X, 1) / MathF.Max(ScreenSize.Y, 1), NearClip, FarClip);
+        Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * Mathf.Deg2Rad, MathF.Max(ScreenSize.X, 1) / MathF.Max(ScreenSize.Y, 1), NearClip, FarClip)
+        * Matrix4x4.CreateScale(-1f, 1f, 1f);
 
     /// <summary>Screen point in pixels from the bottom-left corner, with Z the distance in front of the camera (negative behind).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

@@ -56,17 +56,17 @@ public class LinkClient : Component
     public bool IsConnected() => _Client is { IsConnected: true };
 
     /// <summary>Drops the frame silently when not connected; any failure is logged and swallowed.</summary>
-    public void Send(Message _Message)
+    public void Send(Message message)
     {
         if (!IsConnected()) return;
         try
         {
-            if (!_Message.IsEnded)
+            if (!message.IsEnded)
             {
-                _Message.IsEnded = true;
-                _Message.EndWriting();
+                message.IsEnded = true;
+                message.EndWriting();
             }
-            _Client!.Send(_Message.Bytes);
+            _Client!.Send(message.Bytes);
         }
         catch (Exception ex)
         {

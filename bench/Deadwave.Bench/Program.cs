@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Deadwave.Bench.RuntimeStepBench).Assembly).Run(args);

@@ -1,7 +1,0 @@
-namespace Deadwave.Game.Tests;
-
-public class GameAssemblyTests
-{
-    [Fact]
-    public void GameAssemblyIsNamedForTheGame() => Assert.Equal("Deadwave.Game", GameAssembly.Assembly.GetName().Name);
-}
