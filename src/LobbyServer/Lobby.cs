@@ -85,6 +85,12 @@ internal sealed class Lobby
         lock (_roomsLock) LeaveLocked(connection);
     }
 
+    /// <summary>Ends every connection (server shutdown); their handlers then leave their rooms.</summary>
+    public void CloseAll()
+    {
+        foreach (var (_, connection) in _connections) connection.Close();
+    }
+
     /// <summary>Pings, identification and idle timeouts; called about once a second.</summary>
     public void Sweep(bool ping)
     {

@@ -77,6 +77,8 @@ public sealed class LobbyServerHost : IAsyncDisposable
         {
             try { await _sweeper; } catch (OperationCanceledException) { }
         }
+        // Kestrel waits for open connections on shutdown; lobby clients never end on their own.
+        _lobby.CloseAll();
         await _app.StopAsync(TimeSpan.FromSeconds(5));
     }
 

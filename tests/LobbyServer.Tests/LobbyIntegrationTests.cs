@@ -244,3 +244,22 @@ public sealed class ServerLimitTests
         first.Expect(LobbyTags.RoomList);
     }
 }
+
+public sealed class InProcessHostTests
+{
+    [Fact]
+    public async Task AHostedServerStopsCleanlyAndItsPortCanBeHostedAgain()
+    {
+        var first = await ServerFixture.StartAsync();
+        var port = first.Port;
+        using (var client = new RawClient(port).Identify())
+        {
+            await first.DisposeAsync();
+            Assert.True(client.IsClosedByServer(3000));
+        }
+        await using var second = await ServerFixture.StartAsync(o => o.Port = port);
+        using var again = new RawClient(port).Identify();
+        again.Send(LobbyTags.RoomList);
+        again.Expect(LobbyTags.RoomList);
+    }
+}
