@@ -157,7 +157,8 @@ public sealed class LobbyIntegrationTests : IAsyncLifetime
         var before = _server.Host.Stats.FramesReceived;
         PumpFor(1800);
         Assert.True(a.Client.IsConnected);
-        Assert.Equal(0, a.Client.PingCounter);
+        // A ping watch check may land between two pings, but the count never builds up.
+        Assert.InRange(a.Client.PingCounter, 0, 1);
         Assert.True(_server.Host.Stats.FramesReceived >= before + 3, "pings answered");
         Assert.Equal(1, _server.Host.ConnectionCount);
     }

@@ -183,9 +183,14 @@ public sealed class TransportTests : IDisposable
         using var server = _listener.AcceptTcpClient();
         var burst = Enumerable.Range(0, 10).SelectMany(i => FrameCodec.Encode([(byte)i])).ToArray();
         server.GetStream().Write(burst);
+        // The receive thread logs the full queue before it posts the disconnection, so tick until it arrives.
         var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!_log.Has("Receive queue full") && DateTime.UtcNow < deadline) Thread.Sleep(1);
-        transport.Tick(100);
+        while (!disconnected && DateTime.UtcNow < deadline)
+        {
+            transport.Tick(100);
+            Thread.Sleep(1);
+        }
+        Assert.True(_log.Has("Receive queue full"));
         Assert.True(disconnected);
         Assert.False(transport.IsConnected);
     }
