@@ -80,17 +80,26 @@ public static class Program
 
     private static int RunWindow(Runtime runtime, DesktopOptions options, ILogger log)
     {
+        var settings = DesktopSettings.Load(options.Data!, log);
+        var width0 = options.Configuration["width"] is null ? settings.Width : options.Width;
+        var height0 = options.Configuration["height"] is null ? settings.Height : options.Height;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, "Deadwave");
+        Raylib.InitWindow(Math.Max(width0, 320), Math.Max(height0, 240), "Deadwave");
         if (!Raylib.IsWindowReady())
         {
             log.LogCritical("No window could be opened (is there a display?); try --headless");
             return -1;
         }
         Raylib.SetTargetFPS(runtime.Time.TargetFrameRate);
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        if (options.Fullscreen || settings.Fullscreen) Raylib.ToggleFullscreen();
+        var scripted = options.Frames is not null;
+        var audio = new RaylibAudio(log);
+        if (audio.Init()) runtime.Sound.Backend = audio;
+        runtime.Sound.SoundVolume = settings.Volume;
+        runtime.Sound.MusicVolume = settings.Volume;
         var renderer = new SceneRenderer();
+        var ui = Ui.UiRenderer.Load(runtime.Content!.Root);
         // Scripted runs (--frames) step a fixed 1/60 s so that they play the same every time.
         var fixedStep = options.Frames is not null;
         var frames = 0;
@@ -100,15 +109,34 @@ public static class Program
             {
                 var width = Raylib.GetScreenWidth();
                 var height = Raylib.GetScreenHeight();
-                runtime.Input.ScreenSize = new System.Numerics.Vector2(width, height);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+                DesktopInput.Update(runtime);
+                HandleHostKeys(settings);
                 runtime.Step(fixedStep ? NominalFrame : Raylib.GetFrameTime());
                 runtime.Input.EndFrame();
+                audio.Update();
                 frames++;
 
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime, width, height);
+                ui.Draw(runtime);
+                if (settings.ShowFps) Raylib.DrawFPS(10, 10);
                 Raylib.EndDrawing();
+                if (_screenshotRequested)
+                {
+                    _screenshotRequested = false;
+                    var shot = Path.Combine(options.Data!, "screenshots", $"deadwave-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+                    SaveScreenshot(shot, log);
+                }
+            }
+            if (!scripted)
+            {
+                settings.Fullscreen = Raylib.IsWindowFullscreen();
+                if (!settings.Fullscreen)
+                {
+                    settings.Width = Raylib.GetScreenWidth();
+                    settings.Height = Raylib.GetScreenHeight();
+                }
+                settings.Save(options.Data!, log);
             }
             if (options.Screenshot is not null)
             {
@@ -127,10 +155,23 @@ public static class Program
         }
         finally
         {
+            ui.Unload();
             renderer.Dispose();
+            runtime.Sound.Backend = null;
+            audio.Dispose();
             Raylib.CloseWindow();
         }
         return frames;
+    }
+
+    private static bool _screenshotRequested;
+
+    /// <summary>Keys the host itself answers: F11 fullscreen, F12 screenshot, F3 frame-rate label.</summary>
+    private static void HandleHostKeys(DesktopSettings settings)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) settings.ShowFps = !settings.ShowFps;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
     }
 
     private static void SaveScreenshot(string path, ILogger log)

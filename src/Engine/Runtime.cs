@@ -72,6 +72,7 @@ public sealed class Runtime
     public PhysicsWorld Physics { get; }
     public AnimationSystem Animation { get; }
     public SoundManager Sound { get; }
+    public DeviceInfo Device { get; } = new();
     public bool Headless => Options.Headless;
 
     /// <summary>Fields the game adds to the host's end-of-run report (outcome, payout...), by name.</summary>

@@ -23,6 +23,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] _pointRange = new float[LitShader.MaxPointLights];
     private Mesh _capsuleBody;
     private Mesh _capsuleCap;
+    private readonly Texture2D _softDot;
+    private readonly List<ParticleSystem> _particles = new();
 
     public SceneRenderer()
     {
@@ -56,6 +58,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes[PrimitiveMesh.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
         _capsuleBody = Raylib.GenMeshCylinder(0.5f, 1f, 24);
         _capsuleCap = Raylib.GenMeshSphere(0.5f, 12, 24);
+
+        // Particles are soft round dots tinted per particle.
+        var dot = Raylib.GenImageGradientRadial(32, 32, 0.35f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+        _softDot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
     }
 
     public int DrawnLastFrame { get; private set; }
@@ -71,6 +78,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         cam.ScreenSize = new Vector2(width, height);
         Raylib.ClearBackground(ToRaylib(cam.BackgroundColor));
+        var video = runtime.Objects.FindObjectOfType<VideoPlayer>();
+        if (video is { IsPlaying: true, Clip: not null } && video.Enabled) DrawVideo(video.Clip, video.ClipTime, width, height);
         var camPos = cam.Transform.Position;
         var camera = new Camera3D(camPos, camPos + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective);
         SetLights(runtime, camPos);
@@ -82,6 +91,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
         Rlgl.SetCullFace(0);
         _transparent.Clear();
+        _particles.Clear();
         var drawn = 0;
         var objects = runtime.Objects.All;
         for (var i = 0; i < objects.Count; i++)
@@ -91,6 +101,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var comps = obj.Components;
             for (var j = 0; j < comps.Count; j++)
             {
+                if (comps[j] is ParticleSystem ps)
+                {
+                    if (ps.Enabled && ps.ParticleCount > 0) _particles.Add(ps);
+                    continue;
+                }
                 if (comps[j] is not MeshRenderer mr || !mr.Enabled || mr.Mesh == PrimitiveMesh.None) continue;
                 var mat = mr.SharedMaterial;
                 if (mat is not null && (mat.Transparent || mat.Color.A < 0.999f))
@@ -111,9 +126,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();
         }
+        if (_particles.Count > 0) DrawParticles(camera);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
         DrawnLastFrame = drawn;
+    }
+
+    /// <summary>The stand-in background clip: a dusk gradient with fog bands drifting across.</summary>
+    private static void DrawVideo(VideoClip clip, double time, int width, int height)
+    {
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(clip.Top), ToRaylib(clip.Bottom));
+        var fog = ToRaylib(clip.Fog);
+        for (var i = 0; i < clip.Bands; i++)
+        {
+            var phase = (float)(time * (0.05 + 0.02 * i)) + i * 0.37f;
+            var x = (phase % 1.4f - 0.2f) * width;
+            var y = height * (0.35f + 0.12f * i) + MathF.Sin((float)time * 0.7f + i) * height * 0.03f;
+            Raylib.DrawEllipse((int)x, (int)y, width * 0.45f, height * 0.06f, fog);
+            Raylib.DrawEllipse((int)(x - width * 0.7f), (int)(y + height * 0.04f), width * 0.35f, height * 0.05f, fog);
+        }
+    }
+
+    private void DrawParticles(Camera3D camera)
+    {
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        foreach (var ps in _particles)
+        {
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var (size, color) = ps.Look(p);
+                Raylib.DrawBillboard(camera, _softDot, p.Position, size, ToRaylib(color));
+            }
+        }
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void SetLights(Runtime runtime, Vector3 camPos)
@@ -176,7 +225,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locEmission, emission);
         Raylib.SetShaderValue(_shader, _locLit, mat is null || mat.Lit ? 1 : 0, ShaderUniformDataType.Int);
         var world = mr.Transform.LocalToWorldMatrix;
-        switch (mr.Mesh)
+        if (mr.Mesh == PrimitiveMesh.Combined)
+        {
+            foreach (var part in mr.CombinedParts) DrawPrimitive(part.Mesh, part.Matrix * world);
+            return;
+        }
+        DrawPrimitive(mr.Mesh, world);
+    }
+
+    private void DrawPrimitive(PrimitiveMesh kind, Matrix4x4 world)
+    {
+        switch (kind)
         {
             case PrimitiveMesh.Cylinder:
                 DrawMesh(_meshes[PrimitiveMesh.Cylinder], Matrix4x4.CreateTranslation(0, -1f, 0) * world);
@@ -187,7 +246,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DrawMesh(_capsuleCap, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
                 break;
             default:
-                if (_meshes.TryGetValue(mr.Mesh, out var mesh)) DrawMesh(mesh, world);
+                if (_meshes.TryGetValue(kind, out var mesh)) DrawMesh(mesh, world);
                 break;
         }
     }
@@ -205,5 +264,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_capsuleBody);
         Raylib.UnloadMesh(_capsuleCap);
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadTexture(_softDot);
     }
 }

@@ -29,6 +29,12 @@ public sealed class InputState
     public bool PointerDown { get; set; }
 
     public bool PointerPressed { get; private set; }
+
+    /// <summary>
+    /// Set during the frame's input phase by whoever takes this frame's press (the UI, for a press
+    /// on an interactable element), so the on-screen sticks leave it alone. Cleared each frame.
+    /// </summary>
+    public bool PointerPressClaimed { get; set; }
     public bool PointerReleased { get; private set; }
 
     /// <summary>Wheel movement this frame, positive away from the player.</summary>
@@ -72,5 +78,6 @@ public sealed class InputState
         PointerPressed = PointerDown && !_pointerWasDown;
         PointerReleased = !PointerDown && _pointerWasDown;
         _pointerWasDown = PointerDown;
+        PointerPressClaimed = false;
     }
 }

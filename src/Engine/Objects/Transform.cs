@@ -24,8 +24,11 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Invalidate(); }
+        set { _localPosition = value; Invalidate(); OnLocalPositionSet(); }
     }
+
+    /// <summary>Called after code moves the object (not after cloning); a UI rect turns the move into its anchored position.</summary>
+    protected virtual void OnLocalPositionSet() { }
 
     public Quaternion LocalRotation
     {
@@ -189,6 +192,7 @@ public class Transform : Component
             _localScale = new Vector3(SafeDiv(lossy.X, ps.X), SafeDiv(lossy.Y, ps.Y), SafeDiv(lossy.Z, ps.Z));
         }
         Invalidate();
+        if (worldPositionStays) OnLocalPositionSet();
         if (parent is null) GameObject.OwnScene = scene;
         GameObject.OnParentChanged();
     }

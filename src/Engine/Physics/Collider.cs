@@ -1,7 +1,130 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
 namespace Deadwave.Engine;
 
-/// <summary>Base of the collision shapes. Placeholder until the physics world lands.</summary>
+/// <summary>
+/// Base of the collision shapes. A collider belongs to the nearest <see cref="Rigidbody"/> on its
+/// object or above it; without one it is static scenery. A trigger is a sensor: its overlaps are
+/// reported to OnTrigger callbacks and it never pushes anything.
+/// </summary>
 public abstract class Collider : Component
 {
     public bool IsTrigger;
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center;
+
+    internal int Id;
+    internal bool Registered;
+    internal PhysicsBody? Body;
+    internal RigidBodyShape? Shape;
+    internal int AppliedLayer;
+    internal bool AppliedTrigger;
+
+    // What the current Jitter shape was built from; a change rebuilds it.
+    internal ShapeKey BuiltKey;
+    internal Vector3 BuiltPosition;
+    internal Quaternion BuiltRotation;
+
+    /// <summary>The body this collider moves with, or null for scenery.</summary>
+    public Rigidbody? AttachedRigidbody => Body?.Owner;
+
+    /// <summary>World-space box around the shape.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (Shape is not null && Body is not null && !Body.Stale)
+            {
+                var box = Shape.WorldBoundingBox;
+                return Bounds.FromMinMax(box.Min.ToN(), box.Max.ToN());
+            }
+            return ComputeBounds();
+        }
+    }
+
+    public override void OnEnable() => Runtime.Physics.Register(this);
+    public override void OnDisable() => Runtime.Physics.Unregister(this);
+
+    /// <summary>Shape parameters in the collider's own space, scaled by the object's scale.</summary>
+    internal abstract ShapeKey ComputeKey(Vector3 scale);
+
+    internal abstract RigidBodyShape CreateShape(in ShapeKey key);
+
+    /// <summary>Orientation of the shape's symmetry axis (Jitter2's capsules stand along Y).</summary>
+    internal virtual Quaternion ShapeRotation(in ShapeKey key) => Quaternion.Identity;
+
+    private Bounds ComputeBounds()
+    {
+        var scale = Abs(Transform.LossyScale);
+        var key = ComputeKey(scale);
+        var shape = CreateShape(key);
+        var rot = (Transform.Rotation * ShapeRotation(key)).ToJ();
+        var pos = Transform.TransformPoint(Center).ToJ();
+        shape.CalculateBoundingBox(in rot, in pos, out JBoundingBox box);
+        return Bounds.FromMinMax(box.Min.ToN(), box.Max.ToN());
+    }
+
+    internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    internal static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
+}
+
+/// <summary>Scaled shape parameters; A, B, C mean size x/y/z, radius/-/-, or radius/height/direction.</summary>
+internal readonly record struct ShapeKey(float A, float B, float C);
+
+public sealed class BoxCollider : Collider
+{
+    /// <summary>Full edge lengths in local space.</summary>
+    public Vector3 Size = Vector3.One;
+
+    internal override ShapeKey ComputeKey(Vector3 scale)
+    {
+        var s = Abs(Size) * scale;
+        return new ShapeKey(MathF.Max(s.X, 1e-3f), MathF.Max(s.Y, 1e-3f), MathF.Max(s.Z, 1e-3f));
+    }
+
+    internal override RigidBodyShape CreateShape(in ShapeKey key) => new BoxShape(key.A, key.B, key.C);
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius = 0.5f;
+
+    internal override ShapeKey ComputeKey(Vector3 scale) => new(MathF.Max(MathF.Abs(Radius) * MaxComponent(scale), 1e-3f), 0, 0);
+
+    internal override RigidBodyShape CreateShape(in ShapeKey key) => new SphereShape(key.A);
+}
+
+public sealed class CapsuleCollider : Collider
+{
+    public float Radius = 0.5f;
+
+    /// <summary>Full height including both caps.</summary>
+    public float Height = 2f;
+
+    /// <summary>Axis of the capsule: 0 = X, 1 = Y, 2 = Z.</summary>
+    public int Direction = 1;
+
+    internal override ShapeKey ComputeKey(Vector3 scale)
+    {
+        var dir = Math.Clamp(Direction, 0, 2);
+        var along = dir switch { 0 => scale.X, 2 => scale.Z, _ => scale.Y };
+        var across = dir switch { 0 => MathF.Max(scale.Y, scale.Z), 2 => MathF.Max(scale.X, scale.Y), _ => MathF.Max(scale.X, scale.Z) };
+        var r = MathF.Max(MathF.Abs(Radius) * across, 1e-3f);
+        var h = MathF.Abs(Height) * along;
+        return new ShapeKey(r, MathF.Max(h, 2 * r), dir);
+    }
+
+    // Jitter2's length is the straight part between the caps.
+    internal override RigidBodyShape CreateShape(in ShapeKey key) => new CapsuleShape(key.A, MathF.Max(key.B - 2 * key.A, 0f));
+
+    internal override Quaternion ShapeRotation(in ShapeKey key) => (int)key.C switch
+    {
+        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2),
+        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+        _ => Quaternion.Identity,
+    };
 }

@@ -1,17 +1,839 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
 namespace Deadwave.Engine;
 
-/// <summary>The runtime's physics world. Stepped once per fixed step through <see cref="Runtime.PhysicsStep"/>.</summary>
+/// <summary>
+/// The runtime's physics: a single-threaded Jitter2 world stepped once per fixed step through
+/// <see cref="Runtime.PhysicsStep"/>. Before a step, bodies pick up what code did to their
+/// transforms and flags; after it they write their pose back, and contact and trigger callbacks
+/// run on the components of both objects. Queries (rays, overlaps) answer from the same world.
+/// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>Layer mask that takes every layer.</summary>
+    public const int AllLayers = -1;
+
     private readonly Runtime _runtime;
+    private readonly World _world;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _rigidbodies = new();
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<RagdollJoint> _joints = new();
+    private readonly Dictionary<ulong, Collider> _byShape = new();
+    private readonly ContactFilter _filter;
+
+    // Pairs touching after this step and after the previous one; lists keep the callback order fixed.
+    private List<ContactPair> _current = new();
+    private List<ContactPair> _previous = new();
+    private Dictionary<long, int> _currentIndex = new();
+    private Dictionary<long, int> _previousIndex = new();
+
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly Collision _collision = new();
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private int _rayMask;
+    private bool _rayTriggers;
+
+    private bool _structureDirty;
+    private bool _querySyncNeeded;
+    private int _nextId;
+    private long _nextSerial;
+    private float _lastDt = 0.02f;
 
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
+        _world = new World
+        {
+            Gravity = PhysicsSettings.Gravity.ToJ(),
+            // Sleeping bodies would stop reporting contacts; the game keeps few bodies, so none sleep.
+            AllowDeactivation = false,
+            SolverIterations = (PhysicsSettings.SolverIterations, PhysicsSettings.RelaxationIterations),
+        };
+        _filter = new ContactFilter(this);
+        _world.BroadPhaseFilter = _filter;
+        _world.NarrowPhaseFilter = _filter;
+        _rayPre = AcceptRayProxy;
+        _rayPost = static r => !(r.Lambda == 0f && r.Normal.X == 0f && r.Normal.Y == 0f && r.Normal.Z == 0f);
         _runtime.PhysicsStep += Step;
     }
 
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToN();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    /// <summary>Bodies in the Jitter2 world, scenery included (for tests and the debug overlay).</summary>
+    public int BodyCount => _world.RigidBodies.Count - 1;
+
+    /// <summary>The Jitter2 world itself, for benchmarks and debug drawing; gameplay goes through the components.</summary>
+    public World JitterWorld => _world;
+
+    // ---- registration (from OnEnable / OnDisable) -------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.Registered || c.GameObject.IsTemplate) return;
+        if (c.Id == 0) c.Id = ++_nextId;
+        c.Registered = true;
+        _colliders.Add(c);
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        Detach(c);
+        _colliders.Remove(c);
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.Body is not null || rb.GameObject.IsTemplate) return;
+        var t = rb.Transform;
+        var j = _world.CreateRigidBody();
+        var body = new PhysicsBody(j, rb, t) { Serial = ++_nextSerial };
+        j.Tag = body;
+        j.Friction = PhysicsSettings.Friction;
+        j.Restitution = PhysicsSettings.Restitution;
+        j.Position = t.Position.ToJ();
+        j.Orientation = t.Rotation.ToJ();
+        body.WrittenPosition = t.Position;
+        body.WrittenRotation = t.Rotation;
+        rb.Body = body;
+        ApplyFlags(body, rb, _lastDt);
+        var (v, w) = rb.TakePending();
+        if (!rb.IsKinematic)
+        {
+            j.Velocity = v.ToJ();
+            j.AngularVelocity = w.ToJ();
+        }
+        _rigidbodies.Add(rb);
+        _bodies.Add(body);
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.Body is not { } body) return;
+        rb.Body = null;
+        foreach (var joint in _joints)
+            if (joint.JoinedA == body || joint.JoinedB == body) DropJoint(joint);
+        for (var i = body.Colliders.Count - 1; i >= 0; i--) DetachShape(body.Colliders[i]);
+        body.Stale = true;
+        _world.Remove(body.Jitter);
+        _rigidbodies.Remove(rb);
+        _bodies.Remove(body);
+        // Its colliders fall to the next body up or become scenery.
+        _structureDirty = true;
+    }
+
+    internal void Register(RagdollJoint joint)
+    {
+        if (joint.GameObject.IsTemplate || _joints.Contains(joint)) return;
+        _joints.Add(joint);
+        _structureDirty = true;
+    }
+
+    internal void Unregister(RagdollJoint joint)
+    {
+        DropJoint(joint);
+        _joints.Remove(joint);
+    }
+
+    internal PhysicsBody? BodyFor(Rigidbody rb) => rb.Body;
+
+    // ---- the step ---------------------------------------------------------------------------
+
     private void Step(float dt)
     {
+        _lastDt = dt;
+        Sync(dt, forStep: true);
+        _world.Step(dt, false);
+        WriteBack();
+        CollectSolidPairs();
+        CollectTriggerPairs();
+        Dispatch();
+        _querySyncNeeded = true;
+    }
+
+    /// <summary>Brings the Jitter2 world up to date with the scene: structure, shapes, flags and poses.</summary>
+    private void Sync(float dt, bool forStep)
+    {
+        if (_structureDirty) ResolveStructure();
+
+        foreach (var c in _colliders)
+        {
+            if (c.Body is null) continue;
+            if (ShapeChanged(c)) Rebuild(c);
+            var layer = c.GameObject.Layer;
+            if (layer != c.AppliedLayer || c.IsTrigger != c.AppliedTrigger)
+            {
+                // A pair that may no longer touch must not keep its old contact points.
+                c.AppliedLayer = layer;
+                c.AppliedTrigger = c.IsTrigger;
+                c.Body.Jitter.ClearContactCache();
+            }
+            if (c.Body.IsStatic) SyncStaticPose(c.Body);
+        }
+
+        foreach (var body in _bodies)
+        {
+            var rb = body.Owner!;
+            ApplyFlags(body, rb, dt);
+            if (body.MassDirty)
+            {
+                body.MassDirty = false;
+                body.Jitter.SetMassInertia(MathF.Max(rb.Mass, 1e-4f));
+                body.AppliedMass = rb.Mass;
+            }
+            SyncDynamicPose(body, rb, dt, forStep);
+        }
+
+        foreach (var joint in _joints)
+            if (joint.Socket is null) TryJoin(joint);
+    }
+
+    private void ApplyFlags(PhysicsBody body, Rigidbody rb, float dt)
+    {
+        var j = body.Jitter;
+        if (body.AppliedKinematic != rb.IsKinematic || j.MotionType == MotionType.Static)
+        {
+            body.AppliedKinematic = rb.IsKinematic;
+            j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        }
+        var gravity = rb.UseGravity && !rb.IsKinematic;
+        if (j.AffectedByGravity != gravity) j.AffectedByGravity = gravity;
+        if (body.AppliedConstraints != rb.Constraints || body.AppliedMass is float.NaN)
+        {
+            body.AppliedConstraints = rb.Constraints;
+            j.AllowedMotion = ToMotionAxes(rb.Constraints);
+        }
+        if (body.AppliedMass != rb.Mass) body.MassDirty = true;
+        if (body.AppliedDrag != rb.Drag || body.AppliedAngularDrag != rb.AngularDrag)
+        {
+            body.AppliedDrag = rb.Drag;
+            body.AppliedAngularDrag = rb.AngularDrag;
+            j.Damping = (DragToDamping(rb.Drag, dt), DragToDamping(rb.AngularDrag, dt));
+        }
+        if (body.AppliedCcd != rb.ContinuousCollision)
+        {
+            body.AppliedCcd = rb.ContinuousCollision;
+            j.EnableCcd = rb.ContinuousCollision;
+        }
+    }
+
+    // Drag d slows a body as v' = v / (1 + d·dt); Jitter2 multiplies by (1 − factor) each step.
+    private static float DragToDamping(float drag, float dt) =>
+        drag <= 0f || !float.IsFinite(drag) ? 0f : Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
+
+    private static MotionAxes ToMotionAxes(RigidbodyConstraints c)
+    {
+        var m = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        return m;
+    }
+
+    private static void SyncStaticPose(PhysicsBody body)
+    {
+        var t = body.Transform;
+        var p = t.Position;
+        var q = t.Rotation;
+        if (p == body.WrittenPosition && q == body.WrittenRotation) return;
+        body.WrittenPosition = p;
+        body.WrittenRotation = q;
+        body.Jitter.Position = p.ToJ();
+        body.Jitter.Orientation = q.ToJ();
+    }
+
+    private static void SyncDynamicPose(PhysicsBody body, Rigidbody rb, float dt, bool forStep)
+    {
+        var t = body.Transform;
+        var p = t.Position;
+        var q = t.Rotation;
+        var j = body.Jitter;
+        var moved = p != body.WrittenPosition || q != body.WrittenRotation;
+        if (rb.IsKinematic && forStep)
+        {
+            // Swept to where its transform is, so it pushes what it meets on the way.
+            var cur = j.Position.ToN();
+            if (Vector3.Distance(cur, p) > PhysicsSettings.KinematicTeleportDistance)
+            {
+                j.Position = p.ToJ();
+                j.Orientation = q.ToJ();
+                j.Velocity = JVector.Zero;
+                j.AngularVelocity = JVector.Zero;
+            }
+            else
+            {
+                j.Velocity = ((p - cur) / dt).ToJ();
+                j.AngularVelocity = AngularStep(j.Orientation.ToN(), q, dt).ToJ();
+            }
+            body.WrittenPosition = p;
+            body.WrittenRotation = q;
+            return;
+        }
+        if (!moved) return;
+        if (p != body.WrittenPosition) j.Position = p.ToJ();
+        if (q != body.WrittenRotation) j.Orientation = q.ToJ();
+        body.WrittenPosition = p;
+        body.WrittenRotation = q;
+    }
+
+    private static Vector3 AngularStep(Quaternion from, Quaternion to, float dt)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (d.W < 0) d = -d;
+        var s = MathF.Sqrt(MathF.Max(0f, 1f - d.W * d.W));
+        if (s < 1e-6f) return Vector3.Zero;
+        var angle = 2f * MathF.Acos(Math.Clamp(d.W, -1f, 1f));
+        return new Vector3(d.X, d.Y, d.Z) / s * (angle / dt);
+    }
+
+    private void WriteBack()
+    {
+        // Parents first, so a child's world pose is set against its parent's final one.
+        foreach (var body in _bodies)
+        {
+            if (body.AppliedKinematic) continue;
+            var t = body.Transform;
+            if (!t.GameObject.ActiveInHierarchy) continue;
+            t.SetPositionAndRotation(body.Jitter.Position.ToN(), body.Jitter.Orientation.ToN());
+            body.WrittenPosition = t.Position;
+            body.WrittenRotation = t.Rotation;
+        }
+    }
+
+    // ---- structure: which collider belongs to which body --------------------------------------
+
+    private void ResolveStructure()
+    {
+        _structureDirty = false;
+        foreach (var body in _bodies)
+        {
+            var parent = FindBodyAbove(body.Transform.Parent);
+            body.Depth = Depth(body.Transform);
+            body.Group = null;
+            var top = body;
+            while (parent is not null)
+            {
+                top = parent;
+                parent = FindBodyAbove(parent.Transform.Parent);
+            }
+            body.Group = top;
+        }
+        _bodies.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Serial.CompareTo(b.Serial));
+
+        foreach (var c in _colliders)
+        {
+            var want = FindBodyAbove(c.Transform);
+            if (c.Body is not null && !c.Body.Stale && c.Body.Owner is not null && c.Body == want) continue;
+            if (c.Body is not null && !c.Body.Stale && c.Body.IsStatic && want is null) continue;
+            Detach(c);
+            Attach(c, want ?? CreateStaticBody(c));
+        }
+    }
+
+    private static int Depth(Transform t)
+    {
+        var d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
+        return d;
+    }
+
+    private static PhysicsBody? FindBodyAbove(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody { Body: { Stale: false } b }) return b;
+        }
+        return null;
+    }
+
+    private PhysicsBody CreateStaticBody(Collider c)
+    {
+        var t = c.Transform;
+        var j = _world.CreateRigidBody();
+        var body = new PhysicsBody(j, null, t) { Serial = ++_nextSerial };
+        j.Tag = body;
+        j.MotionType = MotionType.Static;
+        j.Friction = PhysicsSettings.Friction;
+        j.Restitution = PhysicsSettings.Restitution;
+        j.Position = t.Position.ToJ();
+        j.Orientation = t.Rotation.ToJ();
+        body.WrittenPosition = t.Position;
+        body.WrittenRotation = t.Rotation;
+        body.Group = body;
+        return body;
+    }
+
+    private void Attach(Collider c, PhysicsBody body)
+    {
+        var key = c.ComputeKey(Collider.Abs(c.Transform.LossyScale));
+        Relative(c, body, key, out var pos, out var rot);
+        var baseShape = c.CreateShape(key);
+        RigidBodyShape shape = pos.LengthSquared() < 1e-12f && rot == Quaternion.Identity
+            ? baseShape
+            : new TransformedShape(baseShape, pos.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
+        body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        // Queries before the next step must already see it where it is.
+        shape.UpdateWorldBoundingBox();
+        _world.DynamicTree.Update(shape);
+        c.Shape = shape;
+        c.Body = body;
+        c.BuiltKey = key;
+        c.BuiltPosition = pos;
+        c.BuiltRotation = rot;
+        c.AppliedLayer = c.GameObject.Layer;
+        c.AppliedTrigger = c.IsTrigger;
+        _byShape[shape.ShapeId] = c;
+        body.Colliders.Add(c);
+        body.MassDirty = true;
+    }
+
+    /// <summary>Takes the collider's shape off its body; a static body goes with it.</summary>
+    private void Detach(Collider c)
+    {
+        if (c.Body is not { } body) return;
+        DetachShape(c);
+        if (body.IsStatic && !body.Stale)
+        {
+            body.Stale = true;
+            _world.Remove(body.Jitter);
+        }
+    }
+
+    private void DetachShape(Collider c)
+    {
+        if (c.Body is not { } body || c.Shape is null) return;
+        if (!body.Stale) body.Jitter.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+        _byShape.Remove(c.Shape.ShapeId);
+        body.Colliders.Remove(c);
+        body.MassDirty = true;
+        c.Body = null;
+        c.Shape = null;
+    }
+
+    private void Rebuild(Collider c)
+    {
+        var body = c.Body!;
+        DetachShape(c);
+        Attach(c, body);
+    }
+
+    private static void Relative(Collider c, PhysicsBody body, in ShapeKey key, out Vector3 pos, out Quaternion rot)
+    {
+        var shapeRot = c.ShapeRotation(key);
+        if (c.Transform == body.Transform)
+        {
+            pos = c.Center * c.Transform.LossyScale;
+            rot = shapeRot;
+            return;
+        }
+        var inv = Quaternion.Inverse(body.Transform.Rotation);
+        pos = Vector3.Transform(c.Transform.TransformPoint(c.Center) - body.Transform.Position, inv);
+        rot = Quaternion.Normalize(inv * c.Transform.Rotation * shapeRot);
+    }
+
+    private static bool ShapeChanged(Collider c)
+    {
+        var body = c.Body!;
+        var key = c.ComputeKey(Collider.Abs(c.Transform.LossyScale));
+        if (key != c.BuiltKey) return true;
+        Relative(c, body, key, out var pos, out var rot);
+        return Vector3.DistanceSquared(pos, c.BuiltPosition) > 1e-8f || MathF.Abs(Quaternion.Dot(rot, c.BuiltRotation)) < 0.999999f;
+    }
+
+    // ---- joints -----------------------------------------------------------------------------
+
+    private void TryJoin(RagdollJoint joint)
+    {
+        var own = joint.GetComponent<Rigidbody>();
+        if (own?.Body is not { Stale: false } a) return;
+        PhysicsBody? b = null;
+        if (joint.ConnectedBody is { } other)
+        {
+            if (other.Body is not { Stale: false } ob || ob == a) return;
+            b = ob;
+        }
+        var jb = b?.Jitter ?? _world.NullBody;
+        var t = joint.Transform;
+        var anchor = t.TransformPoint(joint.Anchor).ToJ();
+        var axisN = Vector3.Normalize(t.TransformDirection(joint.Axis.LengthSquared() > 0 ? joint.Axis : Vector3.UnitY));
+        var axis = axisN.ToJ();
+        var socket = _world.CreateConstraint<BallSocket>(a.Jitter, jb);
+        socket.Initialize(anchor);
+        var cone = _world.CreateConstraint<ConeLimit>(a.Jitter, jb);
+        cone.Initialize(axis, AngularLimit.FromDegree(0f, Math.Clamp(joint.SwingLimit, 0f, 180f)));
+        var twist = _world.CreateConstraint<TwistAngle>(a.Jitter, jb);
+        twist.Initialize(axis, axis, AngularLimit.FromDegree(MathF.Min(joint.TwistMin, joint.TwistMax), MathF.Max(joint.TwistMin, joint.TwistMax)));
+        joint.Socket = socket;
+        joint.Cone = cone;
+        joint.Twist = twist;
+        joint.JoinedA = a;
+        joint.JoinedB = b;
+    }
+
+    private void DropJoint(RagdollJoint joint)
+    {
+        if (joint.Socket is null) return;
+        var alive = joint.JoinedA is { Stale: false } && joint.JoinedB is null or { Stale: false };
+        if (alive)
+        {
+            _world.Remove(joint.Socket);
+            _world.Remove(joint.Cone!);
+            _world.Remove(joint.Twist!);
+        }
+        joint.Socket = null;
+        joint.Cone = null;
+        joint.Twist = null;
+        joint.JoinedA = null;
+        joint.JoinedB = null;
+    }
+
+    // ---- contacts -----------------------------------------------------------------------------
+
+    /// <summary>Whether two colliders may push each other (the broad and narrow phase ask this).</summary>
+    private bool SolidPair(Collider a, Collider b) =>
+        !a.IsTrigger && !b.IsTrigger && MayTouch(a, b);
+
+    private bool MayTouch(Collider a, Collider b)
+    {
+        var ba = a.Body;
+        var bb = b.Body;
+        if (ba is null || bb is null || ba == bb) return false;
+        if (ba.Group is not null && ba.Group == bb.Group) return false;
+        return _runtime.Layers.Collide(a.GameObject.Layer, b.GameObject.Layer);
+    }
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private void AddPair(Collider a, Collider b, bool trigger, Vector3 point, Vector3 normalTowardsA)
+    {
+        var key = PairKey(a, b);
+        if (_currentIndex.ContainsKey(key)) return;
+        _currentIndex[key] = _current.Count;
+        _current.Add(new ContactPair(key, a, b, trigger, point, normalTowardsA, true));
+    }
+
+    private void CollectSolidPairs()
+    {
+        foreach (var body in _bodies)
+        {
+            foreach (var arbiter in body.Jitter.Contacts)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                if (!_byShape.TryGetValue(data.Key.Key1, out var a) || !_byShape.TryGetValue(data.Key.Key2, out var b)) continue;
+                if (!SolidPair(a, b)) continue;
+                var point = Vector3.Zero;
+                var normal = Vector3.Zero;
+                if ((data.UsageMask & ContactData.MaskContact0) != 0)
+                {
+                    point = arbiter.Body1.Position.ToN() + data.Contact0.RelativePosition1.ToN();
+                    normal = data.Contact0.Normal.ToN();
+                }
+                // Jitter2 pushes the second shape along the normal, so it points from b to a negated.
+                AddPair(a, b, false, point, -normal);
+            }
+        }
+    }
+
+    private void CollectTriggerPairs()
+    {
+        foreach (var t in _colliders)
+        {
+            if (!t.IsTrigger || t.Shape is not { } shape || t.Body is not { Stale: false } tb) continue;
+            var box = shape.WorldBoundingBox;
+            _candidates.Clear();
+            var sink = new ProxySink(_candidates);
+            _world.DynamicTree.Query(ref sink, in box);
+            foreach (var proxy in _candidates)
+            {
+                if (proxy is not RigidBodyShape os || !_byShape.TryGetValue(os.ShapeId, out var other) || other == t) continue;
+                if (other.IsTrigger && other.Id < t.Id) continue; // the other trigger's own pass found it
+                var ob = other.Body!;
+                if (tb.IsStatic && ob.IsStatic) continue;
+                if (!MayTouch(t, other)) continue;
+                if (!Overlap(shape, os)) continue;
+                AddPair(t, other, true, Vector3.Zero, Vector3.Zero);
+            }
+        }
+    }
+
+    private static bool Overlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ra = a.RigidBody;
+        var rb = b.RigidBody;
+        var oa = ra.Orientation;
+        var ob = rb.Orientation;
+        var pa = ra.Position;
+        var pb = rb.Position;
+        return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
+    }
+
+    private void Dispatch()
+    {
+        for (var i = 0; i < _current.Count; i++)
+        {
+            var p = _current[i];
+            var stay = _previousIndex.TryGetValue(p.Key, out var pi) && _previous[pi].Live && _previous[pi].Trigger == p.Trigger;
+            if (!Deliver(p, stay ? Phase.Stay : Phase.Enter) && !stay) _current[i] = p with { Live = false };
+        }
+        for (var i = 0; i < _previous.Count; i++)
+        {
+            var p = _previous[i];
+            if (!p.Live) continue;
+            if (_currentIndex.TryGetValue(p.Key, out var ci) && _current[ci].Trigger == p.Trigger && _current[ci].Live) continue;
+            Deliver(p, Phase.Exit);
+        }
+        (_previous, _current) = (_current, _previous);
+        (_previousIndex, _currentIndex) = (_currentIndex, _previousIndex);
+        _current.Clear();
+        _currentIndex.Clear();
+    }
+
+    /// <returns>False when the pair was not told because a side is gone.</returns>
+    private bool Deliver(in ContactPair p, Phase phase)
+    {
+        // An exit reaches the side still there; enter and stay need both, and an object that a
+        // callback has already destroyed takes no more hits this step (a bullet hits once).
+        if (phase == Phase.Exit)
+        {
+            if (Alive(p.A)) Send(p.A, p.B, phase, p.Trigger, p.Point, p.Normal);
+            if (Alive(p.B)) Send(p.B, p.A, phase, p.Trigger, p.Point, -p.Normal);
+            return true;
+        }
+        if (!Alive(p.A) || !Alive(p.B)) return false;
+        Send(p.A, p.B, phase, p.Trigger, p.Point, p.Normal);
+        if (Alive(p.A) && Alive(p.B)) Send(p.B, p.A, phase, p.Trigger, p.Point, -p.Normal);
+        return true;
+    }
+
+    private static bool Alive(Collider c) => c.Registered && !c.GameObject.IsDestroying && c.GameObject.ActiveInHierarchy;
+
+    private void Send(Collider receiver, Collider other, Phase phase, bool trigger, Vector3 point, Vector3 normal)
+    {
+        var obj = receiver.GameObject;
+        SendTo(obj, other, phase, trigger, point, normal, receiver);
+        // The body's object hears about its child colliders too.
+        var owner = receiver.AttachedRigidbody;
+        if (owner is not null && owner.GameObject != obj && !owner.GameObject.IsDestroying)
+            SendTo(owner.GameObject, other, phase, trigger, point, normal, receiver);
+    }
+
+    private void SendTo(GameObject obj, Collider other, Phase phase, bool trigger, Vector3 point, Vector3 normal, Collider receiver)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Destroyed || !c.Awoken || c is Transform || c is Collider || c is Rigidbody) continue;
+            try
+            {
+                if (trigger)
+                {
+                    switch (phase)
+                    {
+                        case Phase.Enter: c.OnTriggerEnter(other); break;
+                        case Phase.Stay: c.OnTriggerStay(other); break;
+                        default: c.OnTriggerExit(other); break;
+                    }
+                }
+                else
+                {
+                    var col = _collision;
+                    col.Collider = other;
+                    col.Point = point;
+                    col.Normal = normal;
+                    col.RelativeVelocity = VelocityOf(receiver) - VelocityOf(other);
+                    switch (phase)
+                    {
+                        case Phase.Enter: c.OnCollisionEnter(col); break;
+                        case Phase.Stay: c.OnCollisionStay(col); break;
+                        default: c.OnCollisionExit(col); break;
+                    }
+                }
+            }
+            catch (Exception ex)
+            {
+                _runtime.ReportError(ex, $"{c}.On{(trigger ? "Trigger" : "Collision")}{phase}");
+            }
+            if (obj.IsDestroying || !obj.ActiveInHierarchy) return;
+        }
+    }
+
+    private static Vector3 VelocityOf(Collider c) =>
+        c.Body is { Stale: false, IsStatic: false } b ? b.Jitter.Velocity.ToN() : Vector3.Zero;
+
+    // ---- queries ------------------------------------------------------------------------------
+
+    private void EnsureSynced()
+    {
+        if (!_structureDirty && !_querySyncNeeded) return;
+        _querySyncNeeded = false;
+        Sync(_lastDt, forStep: false);
+    }
+
+    private bool AcceptRayProxy(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape s && _byShape.TryGetValue(s.ShapeId, out var c) && Accept(c, _rayMask, _rayTriggers);
+
+    private static bool Accept(Collider c, int mask, bool triggers) =>
+        (triggers || !c.IsTrigger) && (mask & (1 << (c.GameObject.Layer & 31))) != 0;
+
+    /// <summary>
+    /// The nearest hit along the ray within <paramref name="maxDistance"/> on the layers of
+    /// <paramref name="layerMask"/>. A collider the ray starts inside is not hit.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, bool hitTriggers = true)
+    {
+        hit = default;
+        if (!Normalise(ref direction) || !float.IsFinite(origin.X + origin.Y + origin.Z) || !(maxDistance > 0f)) return false;
+        EnsureSynced();
+        _rayMask = layerMask;
+        _rayTriggers = hitTriggers;
+        var o = origin.ToJ();
+        var d = direction.ToJ();
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        found = float.IsPositiveInfinity(maxDistance)
+            ? _world.DynamicTree.RayCast(o, d, _rayPre, _rayPost, out proxy, out normal, out lambda)
+            : _world.DynamicTree.RayCast(o, d, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        if (!found || proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var c)) return false;
+        hit = new RaycastHit(c, origin + direction * lambda, normal.ToN(), lambda);
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    /// <summary>Every hit along the ray, nearest first.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, bool hitTriggers = true)
+    {
+        var list = new List<RaycastHit>();
+        RaycastAll(origin, direction, list, maxDistance, layerMask, hitTriggers);
+        return list.ToArray();
+    }
+
+    /// <summary>As <see cref="RaycastAll(Vector3, Vector3, float, int, bool)"/> into a list the caller keeps; returns the count.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, bool hitTriggers = true)
+    {
+        results.Clear();
+        if (!Normalise(ref direction) || !(maxDistance > 0f)) return 0;
+        EnsureSynced();
+        var o = origin.ToJ();
+        var d = direction.ToJ();
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        _world.DynamicTree.Query(ref sink, in o, in d);
+        foreach (var proxy in _candidates)
+        {
+            if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var c) || !Accept(c, layerMask, hitTriggers)) continue;
+            if (!s.RayCast(in o, in d, out var normal, out var lambda)) continue;
+            if (lambda == 0f && normal.X == 0f && normal.Y == 0f && normal.Z == 0f) continue;
+            if (lambda > maxDistance) continue;
+            results.Add(new RaycastHit(c, origin + direction * lambda, normal.ToN(), lambda));
+        }
+        results.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Id.CompareTo(b.Collider.Id));
+        return results.Count;
+    }
+
+    /// <summary>Colliders on the masked layers that overlap the sphere, in the order they were enabled.</summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool hitTriggers = true)
+    {
+        var list = new List<Collider>();
+        OverlapSphere(center, radius, list, layerMask, hitTriggers);
+        return list.ToArray();
+    }
+
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers, bool hitTriggers = true)
+    {
+        results.Clear();
+        if (!(radius > 0f) || !float.IsFinite(radius)) return 0;
+        EnsureSynced();
+        var c = center.ToJ();
+        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        _world.DynamicTree.Query(ref sink, in box);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var identity = JQuaternion.Identity;
+        foreach (var proxy in _candidates)
+        {
+            if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var col) || !Accept(col, layerMask, hitTriggers)) continue;
+            var body = s.RigidBody;
+            var ob = body.Orientation;
+            var pb = body.Position;
+            if (NarrowPhase.Overlap(in sphere, in s, in identity, in ob, in c, in pb)) results.Add(col);
+        }
+        results.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        return results.Count;
+    }
+
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = AllLayers, bool hitTriggers = true)
+    {
+        var list = new List<Collider>();
+        return OverlapSphere(center, radius, list, layerMask, hitTriggers) > 0;
+    }
+
+    /// <summary>Whether the two colliders' shapes overlap now, triggers included.</summary>
+    public bool IsTouching(Collider a, Collider b)
+    {
+        EnsureSynced();
+        return a.Shape is not null && b.Shape is not null && a != b && Overlap(a.Shape, b.Shape);
+    }
+
+    private static bool Normalise(ref Vector3 direction)
+    {
+        var len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        direction /= len;
+        return true;
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------
+
+    private enum Phase { Enter, Stay, Exit }
+
+    /// <summary>A touching pair; not Live when its enter was never delivered, so it gets no stay or exit either.</summary>
+    private readonly record struct ContactPair(long Key, Collider A, Collider B, bool Trigger, Vector3 Point, Vector3 Normal, bool Live);
+
+    private readonly struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    private sealed class ContactFilter(PhysicsWorld world) : IBroadPhaseFilter, INarrowPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            proxyA is RigidBodyShape a && proxyB is RigidBodyShape b && Solid(a, b);
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
+            Solid(shapeA, shapeB);
+
+        private bool Solid(RigidBodyShape a, RigidBodyShape b) =>
+            world._byShape.TryGetValue(a.ShapeId, out var ca) && world._byShape.TryGetValue(b.ShapeId, out var cb) && world.SolidPair(ca, cb);
     }
 }

@@ -7,6 +7,9 @@ public sealed class MeshRenderer : Component
     public Material? SharedMaterial;
     public bool CastShadows = true;
 
+    /// <summary>The pieces of a combined mesh (when <see cref="Mesh"/> is Combined).</summary>
+    public CombinedMeshPart[] CombinedParts = [];
+
     [NonSerializedData]
     public Material? OwnMaterial;
 

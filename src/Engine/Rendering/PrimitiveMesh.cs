@@ -10,4 +10,10 @@ public enum PrimitiveMesh
     Cylinder,
     Plane,
     Quad,
+
+    /// <summary>Several primitives merged into one renderer; see <see cref="MeshRenderer.CombinedParts"/>.</summary>
+    Combined,
 }
+
+/// <summary>One primitive of a combined mesh, placed by a matrix relative to the renderer's object.</summary>
+public readonly record struct CombinedMeshPart(PrimitiveMesh Mesh, System.Numerics.Matrix4x4 Matrix);

@@ -1,0 +1,9 @@
+namespace Deadwave.Engine;
+
+/// <summary>Local transform property a curve drives; rotation keys are Euler degrees.</summary>
+public enum CurveProperty
+{
+    Rotation,
+    Position,
+    Scale,
+}

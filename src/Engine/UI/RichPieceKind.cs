@@ -1,0 +1,8 @@
+namespace Deadwave.Engine;
+
+public enum RichPieceKind
+{
+    Text,
+    Sprite,
+    LineBreak,
+}
