@@ -15,12 +15,12 @@ public class BulletScr : Component
     public bool IsBoom;
     public float BoomDistance = 1000f;
     public GameObject? BoomObj;
-    public string? BoomSound;
+    public SoundClip? BoomSound;
     public bool IsFire;
     public int IceLevel;
 
     private ICombatGame _game = null!;
-    private CombatBody? _body;
+    private Rigidbody? _body;
 
     public static readonly Color IceTint = new(0.3f, 0.6f, 1f, 1f);
 
@@ -29,7 +29,7 @@ public class BulletScr : Component
         _game = CombatGame.For(Runtime);
         Invoke(nameof(_Destroy), IsFire ? 0.7f : 4f);
         if (MoveDir != Vector3.Zero) Transform.Rotation = Mathf.LookRotation(MoveDir);
-        _body = GetComponent<CombatBody>();
+        _body = GetComponent<Rigidbody>();
         if (_body is not null) _body.Velocity = MoveDir * Speed * SpeedUnit;
         SetSpritesActive(false);
         if (!IsFire) Invoke(nameof(Visible), 0.03f);
@@ -37,7 +37,6 @@ public class BulletScr : Component
 
     public override void Update()
     {
-        if (_body is null) Transform.Position += MoveDir * (Speed * SpeedUnit * Time.DeltaTime);
         if (Transform.Position.Y < 0f)
         {
             if (IsBoom)
@@ -113,7 +112,7 @@ public class BulletScr : Component
     public void _Destroy()
     {
         Destroy(GameObject);
-        if (BoomObj is not null && BoomSound is not null) _game.PlayClip(BoomSound, false);
+        if (BoomObj is not null) CombatSound.Play(Runtime, BoomSound, false);
     }
 
     private bool MayDamage(ZombiesScr z) => DamageAuthority.MayDamageZombie(_game.IsServer, _game.IsMultiplayer, z.IsHero, z.IsClient);

@@ -7,7 +7,7 @@ namespace Deadwave.Game.Combat;
 public class HeroDieScr : Component
 {
     public Transform[] allChildren = [];
-    public List<CombatBody> RigidbodyList = [];
+    public List<Rigidbody> RigidbodyList = [];
     public GameObject? AnimationObj;
     public GameObject? WeaponsObj;
     public Transform[] KostilTr = [];
@@ -22,7 +22,7 @@ public class HeroDieScr : Component
         RigidbodyList.Clear();
         foreach (var t in allChildren)
         {
-            if (t.GetComponent<CombatBody>() is not { } b) continue;
+            if (t.GetComponent<Rigidbody>() is not { } b) continue;
             b.IsKinematic = true;
             b.UseGravity = false;
             RigidbodyList.Add(b);
@@ -47,7 +47,7 @@ public class HeroDieScr : Component
             b.IsKinematic = false;
             b.UseGravity = true;
         }
-        if (GetComponent<CombatBody>() is { } own)
+        if (GetComponent<Rigidbody>() is { } own)
         {
             own.IsKinematic = true;
             own.UseGravity = false;
@@ -65,7 +65,7 @@ public class HeroDieScr : Component
             b.UseGravity = false;
             b.Velocity = Vector3.Zero;
         }
-        if (GetComponent<CombatBody>() is { } own)
+        if (GetComponent<Rigidbody>() is { } own)
         {
             own.IsKinematic = false;
             own.UseGravity = true;

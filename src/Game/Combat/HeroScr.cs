@@ -55,23 +55,23 @@ public class HeroScr : Component
     public Vector3 LastPosition = new(99999f, 99999f, 99999f);
 
     /// <summary>Hits of the last aim ray.</summary>
-    public readonly List<CombatRayHit> hits = [];
+    public readonly List<RaycastHit> hits = [];
 
     private ICombatGame _game = null!;
-    private CombatBody? _body;
-    private IAnimationController? _anim;
+    private Rigidbody? _body;
+    private Animator? _anim;
     private HeroDieScr? _die;
     private readonly List<Vector3> _zombiePositions = [];
     private readonly List<(Vector3, bool)> _aimBuf = [];
     private readonly List<GameObject> _ghosts = [];
 
-    public IAnimationController? Animator => _anim;
+    public Animator? ModelAnimator => _anim;
 
     public override void Start()
     {
         _game = CombatGame.For(Runtime);
         Hp = MaxHp;
-        _body = GetComponent<CombatBody>();
+        _body = GetComponent<Rigidbody>();
         _anim = CombatAnimation.Of(HeroRoot);
         _die = GetComponent<HeroDieScr>();
         _renderer = HeroModel.Exists() ? HeroModel!.GetComponent<MeshRenderer>() : null;
@@ -126,10 +126,16 @@ public class HeroScr : Component
         if (NickObj.Exists()) Runtime.Destroy(NickObj);
     }
 
-    public override void FixedUpdate()
+    public override void OnCollisionEnter(Collision collision) => OnCollisionStay(collision);
+
+    public override void OnCollisionStay(Collision collision)
     {
-        // Until the engine reports ground contacts, standing on the ground plane is the terrain contact.
-        if (_body is { IsGrounded: true }) IsOnTerrain = true;
+        if (collision.GameObject.CompareTag("Terrain")) IsOnTerrain = true;
+    }
+
+    public override void OnCollisionExit(Collision collision)
+    {
+        if (collision.GameObject.CompareTag("Terrain")) IsOnTerrain = false;
     }
 
     public override void Update()
@@ -311,8 +317,7 @@ public class HeroScr : Component
     /// <summary>Casts the aim ray from 5 units up along <paramref name="dir"/>; true when it meets nothing on the aim layers.</summary>
     public bool IsRayClear(Vector3 dir)
     {
-        _game.Rays.RaycastAll(Transform.Position + new Vector3(0f, 5f, 0f), dir, 500f, CollideLayer, hits);
-        return hits.Count == 0;
+        return Runtime.Physics.RaycastAll(Transform.Position + new Vector3(0f, 5f, 0f), dir, hits, 500f, CollideLayer) == 0;
     }
 
     /// <summary>Starts the red flash and the knock-back; hit points are the caller's to lower.</summary>

@@ -47,8 +47,6 @@ public interface ICombatGame
 
     ICombatNet Net { get; }
 
-    ICombatRays Rays { get; }
-
     /// <summary>Refreshes the hero, zombie, item and decoy lists from the scene.</summary>
     void CollectObjects();
 
@@ -58,7 +56,4 @@ public interface ICombatGame
 
     /// <summary>Plays catalogue sound <paramref name="slot"/>; with <paramref name="noOverlap"/> not while it already plays.</summary>
     void PlaySound(int slot, bool noOverlap);
-
-    /// <summary>Plays a component's own clip (a shot, a voice) by asset id; null plays nothing.</summary>
-    void PlayClip(string? clipId, bool noOverlap);
 }

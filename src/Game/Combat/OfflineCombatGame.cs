@@ -33,7 +33,6 @@ public sealed class OfflineCombatGame(Runtime runtime) : ICombatGame
     public int[] WeaponSlots { get; set; } = [0, 1, 17, 5, 12, 8];
     public Material? BloodMat { get; set; }
     public ICombatNet Net { get; set; } = OfflineCombatNet.Instance;
-    public ICombatRays Rays { get; set; } = NoCombatRays.Instance;
     public List<GameObject?> DopObjects { get; } = [];
     public List<GameObject?> Particles { get; } = [];
 
@@ -53,12 +52,4 @@ public sealed class OfflineCombatGame(Runtime runtime) : ICombatGame
     public GameObject? Particle(int slot) => slot >= 0 && slot < Particles.Count ? Particles[slot] : null;
 
     public void PlaySound(int slot, bool noOverlap) => SoundsPlayed.Add(slot);
-
-    /// <summary>Own clips asked for, in order.</summary>
-    public List<string> ClipsPlayed { get; } = [];
-
-    public void PlayClip(string? clipId, bool noOverlap)
-    {
-        if (clipId is not null) ClipsPlayed.Add(clipId);
-    }
 }

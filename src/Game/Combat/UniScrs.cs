@@ -135,7 +135,7 @@ public static class UniScrs
         return result;
     }
 
-    public static void PlayAnimU(IAnimationController? controller, string state, bool isSmooth, float smoothVal)
+    public static void PlayAnimU(Animator? controller, string state, bool isSmooth, float smoothVal)
     {
         if (controller is null) return;
         if (!isSmooth)
@@ -143,11 +143,11 @@ public static class UniScrs
             controller.Play(state, 0, 0f);
             return;
         }
-        // A cross-fade with nothing to fade from leaves the controller stuck; the game skips it.
-        if (controller.HasCurrentClip) controller.CrossFade("Base Layer." + state, smoothVal);
+        // A cross-fade with nothing to fade from is skipped, as the game always did.
+        if (controller.GetCurrentClipCount(0) > 0) controller.CrossFade("Base Layer." + state, smoothVal, 0);
     }
 
-    public static void PlayAnimU(IAnimationController? controller, int stateHash, bool isSmooth)
+    public static void PlayAnimU(Animator? controller, int stateHash, bool isSmooth)
     {
         if (controller is null) return;
         if (!isSmooth)
@@ -155,14 +155,14 @@ public static class UniScrs
             controller.Play(stateHash, 0, 0f);
             return;
         }
-        if (controller.HasCurrentClip) controller.CrossFade(stateHash, 0.25f);
+        if (controller.GetCurrentClipCount(0) > 0) controller.CrossFade(stateHash, 0.25f, 0);
     }
 
-    public static bool IsCurrAnimU(IAnimationController? controller, string state) =>
-        controller is not null && controller.CurrentStateName == state;
+    public static bool IsCurrAnimU(Animator? controller, string state) =>
+        controller is not null && controller.GetCurrentStateInfo(0).Name == state;
 
-    public static bool IsAnimCompleteU(IAnimationController? controller) =>
-        controller is not null && controller.CurrentNormalizedTime >= 1f;
+    public static bool IsAnimCompleteU(Animator? controller) =>
+        controller is not null && controller.GetCurrentStateInfo(0).NormalizedTime >= 1f;
 
     /// <summary>Spawns an interface effect under "Canvas" at a world point, turned about z; a zero x scale means unit scale.</summary>
     public static GameObject CreateUIObject2(GameObject template, float x, float y, float z, float angle, float scaleX, float scaleY, float scaleZ)

@@ -15,7 +15,7 @@ public class WeaponScr : Component
     public int ReloadTime;
     public float RecoilPower;
     public GameObject? Bullet;
-    public string? SoundShoot;
+    public SoundClip? SoundShoot;
     public int BulletsNumber = 1;
     public float RangeFire;
     public bool IsInfinitely;
@@ -32,8 +32,8 @@ public class WeaponScr : Component
     public bool IsBuyed;
 
     /// <summary>Asset ids of the muzzle-flash sprites.</summary>
-    public string[] FireEffects = [];
-    public string? WeaponIcon;
+    public Sprite[] FireEffects = [];
+    public Sprite? WeaponIcon;
     public int ShopSlotIndex;
     public int Upgr1AlmzCost = 10;
     public int Upgr2AlmzCost = 10;
@@ -48,8 +48,8 @@ public class WeaponScr : Component
     public int WeaponIndex;
     public GameObject? HeroObj;
 
-    /// <summary>Sprite id picked for the last muzzle flash.</summary>
-    public string? LastFlashSprite { get; private set; }
+    /// <summary>Sprite picked for the last muzzle flash.</summary>
+    public Sprite? LastFlashSprite { get; private set; }
 
     private ICombatGame? _game;
 
@@ -123,7 +123,7 @@ public class WeaponScr : Component
         ShowFlash();
         // ShootTime is in frames, yet the designers' cap is in seconds; the 0.2 s cap is what shows.
         Invoke(nameof(DisableEffects), MathF.Min(ShootTime * 0.9f, 0.2f));
-        game.PlayClip(SoundShoot, false);
+        CombatSound.Play(Runtime, SoundShoot, false);
         if (Bullet is null || BulletsNumber <= 0 || isClient) return;
 
         var hero = HeroObj.Exists() ? HeroObj!.GetComponent<HeroScr>() : null;

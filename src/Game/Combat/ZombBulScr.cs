@@ -11,27 +11,22 @@ public class ZombBulScr : Component
     public float Speed = 1f;
     public GameObject? EffectOnDestroy;
     public int BulletType;
-    public string? SoundCreate;
-    public string? SoundDestroy;
+    public SoundClip? SoundCreate;
+    public SoundClip? SoundDestroy;
     public GameObject? Parent;
 
     private ICombatGame _game = null!;
-    private CombatBody? _body;
+    private Rigidbody? _body;
     private bool _spent;
 
     public override void Start()
     {
         _game = CombatGame.For(Runtime);
         if (MoveDir != Vector3.Zero) Transform.Rotation = Mathf.LookRotation(MoveDir);
-        _body = GetComponent<CombatBody>();
+        _body = GetComponent<Rigidbody>();
         if (_body is not null) _body.Velocity = MoveDir * Speed * BulletScr.SpeedUnit;
-        _game.PlayClip(SoundCreate, false);
+        CombatSound.Play(Runtime, SoundCreate, false);
         Invoke(nameof(_Destroy), 2f);
-    }
-
-    public override void Update()
-    {
-        if (_body is null) Transform.Position += MoveDir * (Speed * BulletScr.SpeedUnit * Time.DeltaTime);
     }
 
     public override void OnTriggerEnter(Collider other)
@@ -79,7 +74,7 @@ public class ZombBulScr : Component
     {
         _spent = true;
         if (EffectOnDestroy is not null) Runtime.Instantiate(EffectOnDestroy, Transform.Position, Quaternion.Identity);
-        _game.PlayClip(SoundDestroy, false);
+        CombatSound.Play(Runtime, SoundDestroy, false);
         Destroy(GameObject);
     }
 }

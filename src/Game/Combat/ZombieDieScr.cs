@@ -37,7 +37,7 @@ public class ZombieDieScr : Component
 
     public void DisablePhys()
     {
-        foreach (var b in GetComponentsInChildren<CombatBody>()) b.IsKinematic = true;
+        foreach (var b in GetComponentsInChildren<Rigidbody>()) b.IsKinematic = true;
         IsKinematic = true;
     }
 

@@ -46,10 +46,10 @@ public class ZombiesScr : Component
     public GameObject? BoomObj;
     public float BoomDistance = 30f;
     public bool IsBoomSelfDestroy = true;
-    public string? BoomSound;
+    public SoundClip? BoomSound;
     public bool IsVisible = true;
-    public string[] ZombieSounds = [];
-    public string[] ZombieDieSounds = [];
+    public SoundClip[] ZombieSounds = [];
+    public SoundClip[] ZombieDieSounds = [];
     public Material[] DopMaterials = [];
     public int TimeOglushen;
     public int TimeFreeze;
@@ -79,12 +79,12 @@ public class ZombiesScr : Component
     public Vector3 BoomCreatedPos;
 
     private ICombatGame _game = null!;
-    private CombatBody? _body;
-    private IAnimationController? _anim;
-    private readonly List<CombatRayHit> _hits = [];
+    private Rigidbody? _body;
+    private Animator? _anim;
+    private readonly List<RaycastHit> _hits = [];
     private bool _dead;
 
-    public IAnimationController? Animator => _anim;
+    public Animator? ModelAnimator => _anim;
 
     /// <summary>The client that moves this zombie also counts its timers and changes its hit points.</summary>
     private bool IsSimulating => IsHero ? !IsClient : (_game.IsServer || !_game.IsMultiplayer);
@@ -93,7 +93,7 @@ public class ZombiesScr : Component
     {
         _game = CombatGame.For(Runtime);
         TargetPosition = Transform.Position;
-        _body = GetComponent<CombatBody>();
+        _body = GetComponent<Rigidbody>();
         _anim = CombatAnimation.Of(ZombieRoot);
         CollideLayer = Colliders.Length == 0 ? 0 : Runtime.Layers.GetMask(Colliders);
         _renderer = ZombieModel.Exists() ? ZombieModel!.GetComponent<MeshRenderer>() : null;
@@ -119,7 +119,7 @@ public class ZombiesScr : Component
     public void ZombieVoice()
     {
         Invoke(nameof(ZombieVoice), UniScrs.Range(3f, 10f));
-        if (ZombieSounds.Length > 0) _game.PlayClip(ZombieSounds[UniScrs.Range(0, ZombieSounds.Length)], true);
+        if (ZombieSounds.Length > 0) CombatSound.Play(Runtime, CombatSound.PickOne(ZombieSounds), true);
     }
 
     public override void Update()
@@ -154,12 +154,6 @@ public class ZombiesScr : Component
 
         TimeRedUpdate();
         if (Hp <= 0f) Die();
-    }
-
-    public override void FixedUpdate()
-    {
-        // Until the engine reports ground contacts, standing on the ground plane is the terrain contact.
-        if (_body is { IsGrounded: true }) IsOnTerrain = true;
     }
 
     public void CalculateStatusByte()
@@ -240,10 +234,10 @@ public class ZombiesScr : Component
     private void CastDetourRays(Vector3 target)
     {
         var origin = Transform.Position + new Vector3(0f, 2f, 0f);
-        _game.Rays.RaycastAll(origin, TargetDirV3, MoveRayLenght, CollideLayer, _hits);
-        if (_hits.Count == 0 && !IsCollideWithColliders) AnglesAdd = 0;
+        var direct = Runtime.Physics.Raycast(origin, TargetDirV3, MoveRayLenght, CollideLayer);
+        if (!direct && !IsCollideWithColliders) AnglesAdd = 0;
         var d = ZombieSteering.Candidate(TargetDirV3, AnglesAdd, IsPlusMove);
-        _game.Rays.RaycastAll(origin, d, MoveRayLenght, CollideLayer, _hits);
+        Runtime.Physics.RaycastAll(origin, d, _hits, MoveRayLenght, CollideLayer);
         if (_hits.Count == 0)
         {
             MoveDir = d;
@@ -256,7 +250,7 @@ public class ZombiesScr : Component
             IsStop = true;
             return;
         }
-        IsPlusMove = ZombieSteering.ChooseSide(Transform.Position, hit.BoundsCentre, target);
+        IsPlusMove = ZombieSteering.ChooseSide(Transform.Position, hit.Collider.Bounds.Center, target);
         AnglesAdd = ZombieSteering.NextDetourAngle(AnglesAdd);
         IsStop = true;
     }
@@ -295,7 +289,7 @@ public class ZombiesScr : Component
             var want = Mathf.Euler(0f, TargetDir, 0f);
             ZombieRoot!.Transform.Rotation = Mathf.RotateTowards(ZombieRoot.Transform.Rotation, want, 1250f * Time.DeltaTime);
         }
-        if (AnimHash != 9999 && _anim is not null && _anim.CurrentStateHash != AnimHash)
+        if (AnimHash != 9999 && _anim is not null && _anim.GetCurrentStateInfo(0).ShortNameHash != AnimHash)
         {
             UniScrs.PlayAnimU(_anim, AnimHash, false);
             _anim.SetFloat("RunSpeed", ZombieSteering.RunAnimSpeed(MoveKoef));
@@ -507,7 +501,7 @@ public class ZombiesScr : Component
     /// <summary>The explosion: heroes and items strictly inside <see cref="BoomDistance"/> take damage falling off with squared distance.</summary>
     public void BoomScript(float offsetInDirection)
     {
-        _game.PlayClip(BoomSound, false);
+        CombatSound.Play(Runtime, BoomSound, false);
         var facing = ZombieRoot.Exists() ? ZombieRoot!.Transform.Forward : Transform.Forward;
         var at = Transform.Position + Mathf.NormalizedOrZero(facing) * offsetInDirection;
         if (BoomObj is not null) Runtime.Instantiate(BoomObj, at, BoomObj.Transform.Rotation);
@@ -563,7 +557,7 @@ public class ZombiesScr : Component
     private void Die()
     {
         _dead = true;
-        if (ZombieDieSounds.Length > 0) _game.PlayClip(ZombieDieSounds[UniScrs.Range(0, ZombieDieSounds.Length)], true);
+        if (ZombieDieSounds.Length > 0) CombatSound.Play(Runtime, CombatSound.PickOne(ZombieDieSounds), true);
         if (!HideDie && DieObj is not null) SpawnCorpse();
         if (!IsHero || IsClient)
         {
@@ -590,7 +584,7 @@ public class ZombiesScr : Component
             match.Rotation = part.Rotation;
         }
         var die = corpse.GetComponent<ZombieDieScr>();
-        if (die?.DieBone is not null && die.DieBone.GetComponent<CombatBody>() is { } bone) bone.AddImpulse(-10f * TargetDirV3);
+        if (die?.DieBone is not null && die.DieBone.GetComponent<Rigidbody>() is { } bone) bone.AddForce(-10f * TargetDirV3, ForceMode.Impulse);
         for (var i = Transform.ChildCount - 1; i >= 0; i--)
         {
             var c = Transform.GetChild(i);

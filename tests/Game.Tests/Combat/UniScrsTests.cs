@@ -116,20 +116,39 @@ public class UniScrsTests
         Assert.Equal(expected, UniScrs.GetObjectIndexByValue(new object[4], value, 100));
 
     [Fact]
-    public void AnimationSwitchesUseTheBaseLayer()
+    public void AnimationSwitchesPlayAtOnceOrCrossFadeOnTheBaseLayer()
     {
-        var anim = new FakeAnimator();
+        var rt = Deadwave.Game.Tests.Content.GameContent.NewRuntime();
+        var root = rt.CreateObject("ZombieRoot");
+        var anim = root.AddComponent<Animator>();
+        anim.Controller = rt.Assets.Get<AnimatorController>("zombie");
+        rt.Step(1 / 60f);
+        Assert.True(UniScrs.IsCurrAnimU(anim, "ZombieIdle"));
+
         UniScrs.PlayAnimU(anim, "ZombieHit", false, 0);
-        UniScrs.PlayAnimU(anim, "ZombieRunning", true, 0.25f);
-        anim.HasCurrentClip = false;
-        UniScrs.PlayAnimU(anim, "ZombieIdle", true, 0.05f);
-        UniScrs.PlayAnimU(anim, 1234, true);
-        Assert.Equal(["Play ZombieHit 0 0", "CrossFade Base Layer.ZombieRunning 0.25"], anim.Calls);
-        Assert.True(UniScrs.IsCurrAnimU(anim, "ZombieRunning"));
+        Assert.True(UniScrs.IsCurrAnimU(anim, "ZombieHit"));
         Assert.False(UniScrs.IsAnimCompleteU(anim));
-        anim.CurrentNormalizedTime = 1f;
+        for (var i = 0; i < 30; i++) rt.Step(1 / 60f);   // the stagger lasts 0.4 s
         Assert.True(UniScrs.IsAnimCompleteU(anim));
-        Assert.False(UniScrs.IsCurrAnimU(null, "ZombieRunning"));
+
+        UniScrs.PlayAnimU(anim, "ZombieWalk", true, 0.25f);
+        Assert.True(UniScrs.IsCurrAnimU(anim, "ZombieWalk"));
+        Assert.True(anim.IsInTransition());
+        UniScrs.PlayAnimU(anim, Animator.StringToHash("ZombieAttack"), false);
+        Assert.True(UniScrs.IsCurrAnimU(anim, "ZombieAttack"));
+
+        Assert.False(UniScrs.IsCurrAnimU(null, "ZombieIdle"));
+        Assert.False(UniScrs.IsAnimCompleteU(null));
+        UniScrs.PlayAnimU(null, "ZombieIdle", true, 0.1f);
+    }
+
+    [Fact]
+    public void CrossFadeIsSkippedWhileNoClipPlays()
+    {
+        var rt = new Runtime(new RuntimeOptions { ThrowOnComponentError = true });
+        var anim = rt.CreateObject("Root").AddComponent<Animator>();
+        UniScrs.PlayAnimU(anim, "ZombieWalk", true, 0.25f);
+        Assert.Equal("", anim.CurrentStateName);
     }
 
     [Fact]
