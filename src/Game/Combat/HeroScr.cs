@@ -155,6 +155,7 @@ public class HeroScr : Component
         }
 
         UpdateDeathPanel();
+        _die ??= GetComponent<HeroDieScr>();
         if (!IsDie && Hp <= 0f)
         {
             IsDie = true;

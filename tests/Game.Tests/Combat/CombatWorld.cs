@@ -46,8 +46,8 @@ public sealed class CombatWorld
         obj.Transform.Position = at;
         var col = obj.AddComponent<SphereCollider>();
         col.IsTrigger = true;
-        col.Radius = 2f;
-        col.Center = new Vector3(0, 2, 0);
+        col.Radius = 2.5f;
+        col.Center = new Vector3(0, 4, 0);
         var body = obj.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         var z = obj.AddComponent<ZombiesScr>();
