@@ -41,6 +41,7 @@ public interface ICombatGame
     float[] WeapDamage { get; }
     float[] WeapClip { get; }
     float[] WeapTime { get; }
+    float[] WeaponsDps { get; }
     int[] WeaponSlots { get; }
 
     Material? BloodMat { get; }
@@ -51,6 +52,9 @@ public interface ICombatGame
     void CollectObjects();
 
     GameObject? DopObject(int slot);
+
+    /// <summary>Localized text entry <paramref name="n"/> of the current language.</summary>
+    string GetText(int n);
 
     GameObject? Particle(int slot);
 

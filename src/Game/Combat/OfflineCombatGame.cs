@@ -30,6 +30,7 @@ public sealed class OfflineCombatGame(Runtime runtime) : ICombatGame
     public float[] WeapDamage { get; set; } = [];
     public float[] WeapClip { get; set; } = [];
     public float[] WeapTime { get; set; } = [];
+    public float[] WeaponsDps { get; set; } = [];
     public int[] WeaponSlots { get; set; } = [0, 1, 17, 5, 12, 8];
     public Material? BloodMat { get; set; }
     public ICombatNet Net { get; set; } = OfflineCombatNet.Instance;
@@ -48,6 +49,11 @@ public sealed class OfflineCombatGame(Runtime runtime) : ICombatGame
     }
 
     public GameObject? DopObject(int slot) => slot >= 0 && slot < DopObjects.Count ? DopObjects[slot] : null;
+
+    /// <summary>Localized texts by number; a missing entry reads as empty.</summary>
+    public Dictionary<int, string> Texts { get; } = [];
+
+    public string GetText(int n) => Texts.TryGetValue(n, out var t) ? t : "";
 
     public GameObject? Particle(int slot) => slot >= 0 && slot < Particles.Count ? Particles[slot] : null;
 

@@ -90,6 +90,7 @@ public class ZombieRespawnSystemScr : Component
             ReviveDownedHeroes();
         }
         if (TimeToWave == 0f) StartWave();
+        if (WaveTxTr.Exists() && WaveTxTr!.GetComponent<Text>() is { } t) t.Content = WaveText;
     }
 
     /// <summary>Frames shown as whole seconds, empty when they round to 0 (the "##" pattern).</summary>
@@ -108,10 +109,12 @@ public class ZombieRespawnSystemScr : Component
     private void StartWave()
     {
         TimeToWave = -1f;
-        WaveTitleText = WaveWord + " " + CurrentWave.ToString(CultureInfo.InvariantCulture);
+        var word = _game.GetText(19);
+        WaveTitleText = (word.Length > 0 ? word : WaveWord) + " " + CurrentWave.ToString(CultureInfo.InvariantCulture);
         if (WaveTitleTxTr.Exists())
         {
-            var anim = CombatAnimation.Of(WaveTitleTxTr!.GameObject);
+            if (WaveTitleTxTr!.GetComponent<Text>() is { } title) title.Content = WaveTitleText;
+            var anim = CombatAnimation.Of(WaveTitleTxTr.GameObject);
             if (anim is not null)
             {
                 anim.Enabled = true;
