@@ -48,7 +48,10 @@ public static class Program
             DataFolder = options.Data,
             LoggerFactory = loggers,
             Headless = options.Headless,
+            OpenUrl = url => OpenLink(url, log),
         });
+        // --lang (or "lang" in settings.json) stands in for the device language.
+        if (!string.IsNullOrWhiteSpace(options.Lang)) runtime.Device.SystemLanguage = options.Lang;
         var scene = options.Scene ?? runtime.Scenes.NameAt(0);
         if (scene is null || !content.HasScene(scene))
         {
@@ -56,6 +59,7 @@ public static class Program
             return 3;
         }
         runtime.Scenes.LoadScene(scene);
+        if (options.Bot) runtime.CreateObject("Bot").AddComponent<Game.Core.PlayThroughBot>();
 
         var wall = Stopwatch.StartNew();
         var frames = options.Headless ? RunHeadless(runtime, options) : RunWindow(runtime, options, log);
@@ -119,6 +123,7 @@ public static class Program
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime, width, height);
                 ui.Draw(runtime);
+                Ui.StickOverlay.Draw(runtime);
                 if (settings.ShowFps) Raylib.DrawFPS(10, 10);
                 Raylib.EndDrawing();
                 if (_screenshotRequested)
@@ -165,6 +170,24 @@ public static class Program
     }
 
     private static bool _screenshotRequested;
+
+    /// <summary>Opens a web link in the desktop's browser; anything that is not an http(s) address is refused, so a link can never start a program.</summary>
+    private static void OpenLink(string url, ILogger log)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            log.LogWarning("Refused to open '{Url}': only web links are opened", url);
+            return;
+        }
+        try
+        {
+            Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true });
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            log.LogWarning("Could not open {Url}: {Reason}", uri.AbsoluteUri, ex.Message);
+        }
+    }
 
     /// <summary>Keys the host itself answers: F11 fullscreen, F12 screenshot, F3 frame-rate label.</summary>
     private static void HandleHostKeys(DesktopSettings settings)

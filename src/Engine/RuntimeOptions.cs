@@ -17,4 +17,7 @@ public sealed class RuntimeOptions
 
     /// <summary>True when no window is drawn; components may skip purely visual work.</summary>
     public bool Headless { get; init; } = true;
+
+    /// <summary>Opens a link in the system browser; null where the host has none (headless).</summary>
+    public Action<string>? OpenUrl { get; init; }
 }

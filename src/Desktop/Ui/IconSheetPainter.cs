@@ -84,8 +84,8 @@ public static class IconSheetPainter
             case 8: // Time: a clock face
                 Circle(ref img, c, 27, new RColor(60, 60, 70, 255));
                 Circle(ref img, c, 23, new RColor(240, 240, 235, 255));
-                Raylib.ImageDrawLineEx(ref img, c, c + new Vector2(0, -17), 4, new RColor(40, 40, 50, 255));
-                Raylib.ImageDrawLineEx(ref img, c, c + new Vector2(12, 0), 4, new RColor(40, 40, 50, 255));
+                Raylib.ImageDrawRectangle(ref img, (int)c.X - 2, (int)c.Y - 17, 4, 19, new RColor(40, 40, 50, 255));
+                Raylib.ImageDrawRectangle(ref img, (int)c.X, (int)c.Y - 2, 13, 4, new RColor(40, 40, 50, 255));
                 Circle(ref img, c, 3, new RColor(200, 40, 40, 255));
                 break;
             case 9: // Clip: three cartridges standing in a magazine
@@ -147,7 +147,6 @@ public static class IconSheetPainter
             var p0 = c + inner * new Vector2(MathF.Cos(a0), MathF.Sin(a0));
             var tip = c + radius * new Vector2(MathF.Cos(a1), MathF.Sin(a1));
             var p2 = c + inner * new Vector2(MathF.Cos(a2), MathF.Sin(a2));
-            // Raylib fills triangles given counter-clockwise on screen.
             Raylib.ImageDrawTriangle(ref img, p0, p2, tip, colour);
             Raylib.ImageDrawTriangle(ref img, c, p2, p0, colour);
         }

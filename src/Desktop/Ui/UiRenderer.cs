@@ -115,8 +115,9 @@ public sealed class UiRenderer
         var mask = obj.GetComponent<RectMask>();
         if (mask is not null && mask.Enabled) clip = clip.Intersect(mask.ScreenClip);
         if (clip.Width <= 0 || clip.Height <= 0) return;
-        foreach (var child in node.Children)
-            if (child is RectTransform rt) DrawNode(rt, clip);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform rt) DrawNode(rt, clip);
     }
 
     /// <summary>Scissor only when the clip is smaller than the window, and only when it changes (each change flushes the batch).</summary>

@@ -15,6 +15,9 @@ public sealed class Animator : Component
     public AnimatorController? Controller;
     public float Speed = 1f;
 
+    /// <summary>State to start in instead of the controller's default; none when empty.</summary>
+    public string StartState = "";
+
     private readonly Dictionary<string, float> _params = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private Channel[] _channels = [];
@@ -34,9 +37,20 @@ public sealed class Animator : Component
     public static int StringToHash(string name) => AnimatorHash.StringToHash(name);
 
     /// <summary>Name of the current state; "" before any.</summary>
-    public string CurrentStateName => _state?.Name ?? "";
+    public string CurrentStateName
+    {
+        get
+        {
+            EnsureBound();
+            return _state?.Name ?? "";
+        }
+    }
 
-    public bool IsInTransition(int layer = 0) => layer == 0 && _fadeLength > 0f;
+    public bool IsInTransition(int layer = 0)
+    {
+        EnsureBound();
+        return layer == 0 && _fadeLength > 0f;
+    }
 
     public AnimatorStateInfo GetCurrentStateInfo(int layer = 0)
     {
@@ -307,7 +321,8 @@ public sealed class Animator : Component
             _stateCurves[s] = arr;
         }
 
-        var first = Controller.DefaultState.Length > 0 ? Controller.FindState(Controller.DefaultState) : null;
+        var first = StartState.Length > 0 ? Controller.FindState(StartState) : null;
+        first ??= Controller.DefaultState.Length > 0 ? Controller.FindState(Controller.DefaultState) : null;
         first ??= Controller.States.Count > 0 ? Controller.States[0] : null;
         if (first is not null) Enter(first, 0f, 0f);
     }

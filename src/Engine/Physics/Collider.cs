@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 
 namespace Deadwave.Engine;
 
@@ -31,17 +30,14 @@ public abstract class Collider : Component
     /// <summary>The body this collider moves with, or null for scenery.</summary>
     public Rigidbody? AttachedRigidbody => Body?.Owner;
 
-    /// <summary>World-space box around the shape.</summary>
+    /// <summary>World-space box around the shape, from the transform as it is now.</summary>
     public Bounds Bounds
     {
         get
         {
-            if (Shape is not null && Body is not null && !Body.Stale)
-            {
-                var box = Shape.WorldBoundingBox;
-                return Bounds.FromMinMax(box.Min.ToN(), box.Max.ToN());
-            }
-            return ComputeBounds();
+            var t = Transform;
+            var key = ComputeKey(Abs(t.LossyScale));
+            return WorldBounds(t.TransformPoint(Center), t.Rotation * ShapeRotation(key), key);
         }
     }
 
@@ -53,19 +49,21 @@ public abstract class Collider : Component
 
     internal abstract RigidBodyShape CreateShape(in ShapeKey key);
 
+    internal abstract Bounds WorldBounds(Vector3 center, Quaternion rotation, in ShapeKey key);
+
+    /// <summary>Box around a box of the given half extents turned by <paramref name="rotation"/>.</summary>
+    internal static Bounds RotatedBox(Vector3 center, Quaternion rotation, Vector3 half)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        var e = new Vector3(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+        return new Bounds(center, e * 2f);
+    }
+
     /// <summary>Orientation of the shape's symmetry axis (Jitter2's capsules stand along Y).</summary>
     internal virtual Quaternion ShapeRotation(in ShapeKey key) => Quaternion.Identity;
-
-    private Bounds ComputeBounds()
-    {
-        var scale = Abs(Transform.LossyScale);
-        var key = ComputeKey(scale);
-        var shape = CreateShape(key);
-        var rot = (Transform.Rotation * ShapeRotation(key)).ToJ();
-        var pos = Transform.TransformPoint(Center).ToJ();
-        shape.CalculateBoundingBox(in rot, in pos, out JBoundingBox box);
-        return Bounds.FromMinMax(box.Min.ToN(), box.Max.ToN());
-    }
 
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
@@ -87,6 +85,9 @@ public sealed class BoxCollider : Collider
     }
 
     internal override RigidBodyShape CreateShape(in ShapeKey key) => new BoxShape(key.A, key.B, key.C);
+
+    internal override Bounds WorldBounds(Vector3 center, Quaternion rotation, in ShapeKey key) =>
+        RotatedBox(center, rotation, new Vector3(key.A, key.B, key.C) * 0.5f);
 }
 
 public sealed class SphereCollider : Collider
@@ -96,6 +97,8 @@ public sealed class SphereCollider : Collider
     internal override ShapeKey ComputeKey(Vector3 scale) => new(MathF.Max(MathF.Abs(Radius) * MaxComponent(scale), 1e-3f), 0, 0);
 
     internal override RigidBodyShape CreateShape(in ShapeKey key) => new SphereShape(key.A);
+
+    internal override Bounds WorldBounds(Vector3 center, Quaternion rotation, in ShapeKey key) => new(center, new Vector3(key.A * 2f));
 }
 
 public sealed class CapsuleCollider : Collider
@@ -120,6 +123,13 @@ public sealed class CapsuleCollider : Collider
 
     // Jitter2's length is the straight part between the caps.
     internal override RigidBodyShape CreateShape(in ShapeKey key) => new CapsuleShape(key.A, MathF.Max(key.B - 2 * key.A, 0f));
+
+    internal override Bounds WorldBounds(Vector3 center, Quaternion rotation, in ShapeKey key)
+    {
+        var tip = Vector3.Transform(new Vector3(0, MathF.Max(key.B * 0.5f - key.A, 0f), 0), rotation);
+        var e = Abs(tip) + new Vector3(key.A);
+        return new Bounds(center, e * 2f);
+    }
 
     internal override Quaternion ShapeRotation(in ShapeKey key) => (int)key.C switch
     {

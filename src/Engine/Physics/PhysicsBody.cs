@@ -30,6 +30,9 @@ internal sealed class PhysicsBody
     /// <summary>The outermost body of a nested hierarchy; a body never touches another of its own group.</summary>
     public PhysicsBody? Group;
 
+    /// <summary>Bodies joined to this one by a <see cref="RagdollJoint"/>; joined limbs never touch.</summary>
+    public readonly List<PhysicsBody> Joined = new();
+
     public int Depth;
     public long Serial;
 
@@ -45,6 +48,8 @@ internal sealed class PhysicsBody
     public float AppliedDrag = float.NaN;
     public float AppliedAngularDrag = float.NaN;
     public bool AppliedCcd;
+
+    public bool ReportedBadPose;
 
     public bool IsStatic => Owner is null;
 }

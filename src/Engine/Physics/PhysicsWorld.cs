@@ -6,6 +6,7 @@ using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
+using Microsoft.Extensions.Logging;
 
 namespace Deadwave.Engine;
 
@@ -36,6 +37,7 @@ public sealed class PhysicsWorld
     private Dictionary<long, int> _previousIndex = new();
 
     private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<Collider> _overlapScratch = new();
     private readonly Collision _collision = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
@@ -64,6 +66,12 @@ public sealed class PhysicsWorld
         _rayPre = AcceptRayProxy;
         _rayPost = static r => !(r.Lambda == 0f && r.Normal.X == 0f && r.Normal.Y == 0f && r.Normal.Z == 0f);
         _runtime.PhysicsStep += Step;
+    }
+
+    // Jitter2 keeps its buffers in native memory; a runtime dropped without a shutdown frees them here.
+    ~PhysicsWorld()
+    {
+        if (!_world.IsDisposed) _world.Dispose();
     }
 
     public Vector3 Gravity
@@ -151,7 +159,16 @@ public sealed class PhysicsWorld
         _joints.Remove(joint);
     }
 
-    internal PhysicsBody? BodyFor(Rigidbody rb) => rb.Body;
+    /// <summary>Gives Jitter2 the body's current flags and mass before code pushes it.</summary>
+    internal void ApplyNow(Rigidbody rb)
+    {
+        if (rb.Body is not { Stale: false } body) return;
+        ApplyFlags(body, rb, _lastDt);
+        if (!body.MassDirty) return;
+        body.MassDirty = false;
+        body.Jitter.SetMassInertia(MathF.Max(rb.Mass, 1e-4f));
+        body.AppliedMass = rb.Mass;
+    }
 
     // ---- the step ---------------------------------------------------------------------------
 
@@ -190,13 +207,7 @@ public sealed class PhysicsWorld
         foreach (var body in _bodies)
         {
             var rb = body.Owner!;
-            ApplyFlags(body, rb, dt);
-            if (body.MassDirty)
-            {
-                body.MassDirty = false;
-                body.Jitter.SetMassInertia(MathF.Max(rb.Mass, 1e-4f));
-                body.AppliedMass = rb.Mass;
-            }
+            ApplyNow(rb);
             SyncDynamicPose(body, rb, dt, forStep);
         }
 
@@ -249,23 +260,25 @@ public sealed class PhysicsWorld
         return m;
     }
 
-    private static void SyncStaticPose(PhysicsBody body)
+    private void SyncStaticPose(PhysicsBody body)
     {
         var t = body.Transform;
         var p = t.Position;
         var q = t.Rotation;
         if (p == body.WrittenPosition && q == body.WrittenRotation) return;
+        if (!Finite(p, q, body)) return;
         body.WrittenPosition = p;
         body.WrittenRotation = q;
         body.Jitter.Position = p.ToJ();
         body.Jitter.Orientation = q.ToJ();
     }
 
-    private static void SyncDynamicPose(PhysicsBody body, Rigidbody rb, float dt, bool forStep)
+    private void SyncDynamicPose(PhysicsBody body, Rigidbody rb, float dt, bool forStep)
     {
         var t = body.Transform;
         var p = t.Position;
         var q = t.Rotation;
+        if (!Finite(p, q, body)) return;
         var j = body.Jitter;
         var moved = p != body.WrittenPosition || q != body.WrittenRotation;
         if (rb.IsKinematic && forStep)
@@ -294,6 +307,24 @@ public sealed class PhysicsWorld
         body.WrittenPosition = p;
         body.WrittenRotation = q;
     }
+
+    /// <summary>
+    /// A transform that code set to NaN or infinity is not given to Jitter2, where it would spread
+    /// to every body it touches; the body stays where it was and the fault is logged once.
+    /// </summary>
+    private bool Finite(Vector3 p, Quaternion q, PhysicsBody body)
+    {
+        if (IsFinite(p) && float.IsFinite(q.X + q.Y + q.Z + q.W)) return true;
+        if (!body.ReportedBadPose)
+        {
+            body.ReportedBadPose = true;
+            _runtime.Log.LogWarning("Physics: {Object} was moved to a non-finite pose {Position}; its body keeps its last pose",
+                body.Transform.GameObject.Name, p);
+        }
+        return false;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static Vector3 AngularStep(Quaternion from, Quaternion to, float dt)
     {
@@ -489,6 +520,11 @@ public sealed class PhysicsWorld
         joint.Twist = twist;
         joint.JoinedA = a;
         joint.JoinedB = b;
+        if (b is not null)
+        {
+            a.Joined.Add(b);
+            b.Joined.Add(a);
+        }
     }
 
     private void DropJoint(RagdollJoint joint)
@@ -500,6 +536,11 @@ public sealed class PhysicsWorld
             _world.Remove(joint.Socket);
             _world.Remove(joint.Cone!);
             _world.Remove(joint.Twist!);
+        }
+        if (joint.JoinedB is { } b)
+        {
+            joint.JoinedA!.Joined.Remove(b);
+            b.Joined.Remove(joint.JoinedA);
         }
         joint.Socket = null;
         joint.Cone = null;
@@ -520,6 +561,7 @@ public sealed class PhysicsWorld
         var bb = b.Body;
         if (ba is null || bb is null || ba == bb) return false;
         if (ba.Group is not null && ba.Group == bb.Group) return false;
+        if (ba.Joined.Count > 0 && ba.Joined.Contains(bb)) return false;
         return _runtime.Layers.Collide(a.GameObject.Layer, b.GameObject.Layer);
     }
 
@@ -792,11 +834,8 @@ public sealed class PhysicsWorld
         return results.Count;
     }
 
-    public bool CheckSphere(Vector3 center, float radius, int layerMask = AllLayers, bool hitTriggers = true)
-    {
-        var list = new List<Collider>();
-        return OverlapSphere(center, radius, list, layerMask, hitTriggers) > 0;
-    }
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = AllLayers, bool hitTriggers = true) =>
+        OverlapSphere(center, radius, _overlapScratch, layerMask, hitTriggers) > 0;
 
     /// <summary>Whether the two colliders' shapes overlap now, triggers included.</summary>
     public bool IsTouching(Collider a, Collider b)

@@ -7,7 +7,7 @@ namespace Deadwave.Engine;
 /// A simulated body for the object and the colliders on it and below it (down to the next
 /// Rigidbody). The body follows its transform when code moves it and writes its pose back after
 /// every fixed step. The flags are plain fields so templates can set them; the world applies a
-/// change before the next step.
+/// change before the next step, or at once when code sets a velocity or adds a force.
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -44,7 +44,12 @@ public sealed class Rigidbody : Component
         set
         {
             if (!IsFinite(value)) return;
-            if (Body is { } b && !IsKinematic) b.Jitter.Velocity = value.ToJ();
+            if (Body is { } b)
+            {
+                if (IsKinematic) return;
+                Runtime.Physics.ApplyNow(this);
+                b.Jitter.Velocity = value.ToJ();
+            }
             else _pendingVelocity = value;
         }
     }
@@ -56,7 +61,12 @@ public sealed class Rigidbody : Component
         set
         {
             if (!IsFinite(value)) return;
-            if (Body is { } b && !IsKinematic) b.Jitter.AngularVelocity = value.ToJ();
+            if (Body is { } b)
+            {
+                if (IsKinematic) return;
+                Runtime.Physics.ApplyNow(this);
+                b.Jitter.AngularVelocity = value.ToJ();
+            }
             else _pendingAngular = value;
         }
     }
@@ -67,9 +77,9 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (IsKinematic || !IsFinite(force)) return;
-        var b = Runtime.Physics.BodyFor(this);
-        if (b is null) return;
+        if (IsKinematic || !IsFinite(force) || Body is not { } b) return;
+        // A body released this frame must already be dynamic, or Jitter2 drops the push.
+        Runtime.Physics.ApplyNow(this);
         var j = b.Jitter;
         switch (mode)
         {
@@ -94,9 +104,8 @@ public sealed class Rigidbody : Component
     /// <summary>Torque, or with an impulse mode a change of angular momentum.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (IsKinematic || !IsFinite(torque)) return;
-        var b = Runtime.Physics.BodyFor(this);
-        if (b is null) return;
+        if (IsKinematic || !IsFinite(torque) || Body is not { } b) return;
+        Runtime.Physics.ApplyNow(this);
         var j = b.Jitter;
         if (mode is ForceMode.Force or ForceMode.Acceleration)
         {

@@ -32,20 +32,19 @@ public static class RichText
         return pieces;
     }
 
+    [ThreadStatic] private static StringBuilder? _run;
+    [ThreadStatic] private static List<Color>? _colours;
+
     /// <summary>Appends the pieces of <paramref name="text"/> to <paramref name="pieces"/>; adjacent text of one colour is one piece.</summary>
     public static void Parse(string? text, Color baseColor, List<RichPiece> pieces)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var colours = new Stack<Color>();
+        // Labels are re-parsed whenever a counter changes; the scratch buffers are kept per thread.
+        var run = _run ??= new StringBuilder();
+        var colours = _colours ??= new List<Color>();
+        run.Clear();
+        colours.Clear();
         var colour = baseColor;
-        var run = new StringBuilder();
-
-        void Flush()
-        {
-            if (run.Length == 0) return;
-            pieces.Add(new RichPiece(RichPieceKind.Text, run.ToString(), colour));
-            run.Clear();
-        }
 
         var i = 0;
         while (i < text.Length)
@@ -53,7 +52,7 @@ public static class RichText
             var ch = text[i];
             if (ch == '\n')
             {
-                Flush();
+                Flush(run, pieces, colour);
                 pieces.Add(new RichPiece(RichPieceKind.LineBreak, "", colour));
                 i++;
                 continue;
@@ -73,29 +72,41 @@ public static class RichText
                 i++;
                 continue;
             }
+            Flush(run, pieces, colour);
             switch (tag)
             {
                 case Tag.Colour:
-                    Flush();
-                    colours.Push(colour);
+                    colours.Add(colour);
                     colour = value.Colour;
                     break;
                 case Tag.EndColour:
-                    Flush();
-                    colour = colours.Count > 0 ? colours.Pop() : baseColor;
+                    if (colours.Count > 0)
+                    {
+                        colour = colours[^1];
+                        colours.RemoveAt(colours.Count - 1);
+                    }
+                    else
+                    {
+                        colour = baseColor;
+                    }
                     break;
                 case Tag.Sprite:
-                    Flush();
                     pieces.Add(new RichPiece(RichPieceKind.Sprite, "", colour, value.Sprite));
                     break;
                 case Tag.Break:
-                    Flush();
                     pieces.Add(new RichPiece(RichPieceKind.LineBreak, "", colour));
                     break;
             }
             i = close + 1;
         }
-        Flush();
+        Flush(run, pieces, colour);
+    }
+
+    private static void Flush(StringBuilder run, List<RichPiece> pieces, Color colour)
+    {
+        if (run.Length == 0) return;
+        pieces.Add(new RichPiece(RichPieceKind.Text, run.ToString(), colour));
+        run.Clear();
     }
 
     /// <summary>The text without markup, as a reader sees it (icons left out).</summary>

@@ -7,7 +7,7 @@ namespace Deadwave.Engine;
 /// usually with a fitting vertical layout) slides by drag and by the wheel, kept within its
 /// range, and an optional <see cref="VerticalScrollbar"/> follows and steers it.
 /// </summary>
-public sealed class ScrollRect : Component, IDragHandler, IScrollHandler
+public class ScrollRect : Component, IDragHandler, IScrollHandler
 {
     public RectTransform? Content;
     public RectTransform? Viewport;

@@ -29,7 +29,8 @@ public sealed class TextLayout
     private readonly List<(int Start, int End, float Width)> _lines = new();
     private readonly List<Item> _items = new();
 
-    private readonly record struct Item(string? Text, int Sprite, Color Color, float Width, bool Space, bool Break);
+    /// <summary>A word, a run of spaces, an icon or a break; words point into their piece's text instead of copying it.</summary>
+    private readonly record struct Item(string? Text, int Start, int Length, int Sprite, Color Color, float Width, bool Space, bool Break);
 
     public void Build(string? text, bool rich, Color colour, float fontSize, TextAnchor alignment, float boxWidth, float boxHeight,
         bool wrap, float lineSpacing, IGlyphMetrics metrics)
@@ -69,10 +70,10 @@ public sealed class TextLayout
             switch (p.Kind)
             {
                 case RichPieceKind.LineBreak:
-                    _items.Add(new Item(null, -1, p.Color, 0, false, true));
+                    _items.Add(new Item(null, 0, 0, -1, p.Color, 0, false, true));
                     break;
                 case RichPieceKind.Sprite:
-                    _items.Add(new Item(null, p.Sprite, p.Color, size * IconAdvance, false, false));
+                    _items.Add(new Item(null, 0, 0, p.Sprite, p.Color, size * IconAdvance, false, false));
                     break;
                 default:
                     var s = p.Text;
@@ -82,8 +83,7 @@ public sealed class TextLayout
                         var space = s[i] == ' ';
                         var j = i;
                         while (j < s.Length && (s[j] == ' ') == space) j++;
-                        var word = s[i..j];
-                        _items.Add(new Item(word, -1, p.Color, Measure(word, metrics, size), space, false));
+                        _items.Add(new Item(s, i, j - i, -1, p.Color, Measure(s.AsSpan(i, j - i), metrics, size), space, false));
                         i = j;
                     }
                     break;
@@ -91,7 +91,7 @@ public sealed class TextLayout
         }
     }
 
-    public static float Measure(string text, IGlyphMetrics metrics, float size)
+    public static float Measure(ReadOnlySpan<char> text, IGlyphMetrics metrics, float size)
     {
         var w = 0f;
         foreach (var rune in text.EnumerateRunes()) w += metrics.Advance(rune.Value, size);
@@ -160,7 +160,7 @@ public sealed class TextLayout
                 {
                     if (_sb.Length > 0 && it.Color != runColour) FlushRun(runX, y, runColour, ref x);
                     if (_sb.Length == 0) { runX = x; runColour = it.Color; }
-                    _sb.Append(it.Text);
+                    _sb.Append(it.Text, it.Start, it.Length);
                     x += it.Width;
                 }
                 else

@@ -114,18 +114,20 @@ public sealed class UiSystem
 
     private void LayOutChildren(RectTransform parent)
     {
+        // Index loops: the children list is seen through an interface, whose enumerator would allocate.
+        var children = parent.Children;
         var group = parent.GameObject.GetComponent<LayoutGroup>();
         if (group is not null && group.Enabled)
         {
             _children.Clear();
-            foreach (var child in parent.Children)
-                if (child is RectTransform rt && child.GameObject.ActiveSelf) _children.Add(rt);
+            for (var i = 0; i < children.Count; i++)
+                if (children[i] is RectTransform rt && rt.GameObject.ActiveSelf) _children.Add(rt);
             group.Arrange(parent, _children);
             _children.Clear();
         }
-        foreach (var child in parent.Children)
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child is not RectTransform rt || !child.GameObject.ActiveSelf) continue;
+            if (children[i] is not RectTransform rt || !rt.GameObject.ActiveSelf) continue;
             rt.ApplyLayout();
             LayOutChildren(rt);
         }
@@ -210,6 +212,8 @@ public sealed class UiSystem
         _clickTarget = Handler<IPointerClickHandler>(Hovered);
         _dragTarget = Handler<IDragHandler>(Hovered);
         _event.Pressed = _downTarget ?? _clickTarget;
+        // A press on something that answers it is the interface's, not an on-screen stick's.
+        if (_downTarget is not null || _clickTarget is not null || _dragTarget is not null) _runtime.Input.PointerPressClaimed = true;
         var field = _clickTarget?.GetComponent<InputField>();
         if (Focused is not null && Focused != field) Focus(null);
         if (_downTarget is not null) Send<IPointerDownHandler>(_downTarget, static (h, e) => h.OnPointerDown(e));

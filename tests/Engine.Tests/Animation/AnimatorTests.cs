@@ -231,6 +231,20 @@ public class AnimatorTests
         Assert.Equal(1, counter.Blows);
     }
 
+    [Theory]
+    [InlineData("ZombieAttack", 1f, 0.95f, 1.05f)]
+    [InlineData("ZombieHowl", 0.5f, 0.2f, 0.3f)]
+    public void ExitTimeTransitionWaitsForTheClipPoint(string from, float exitTime, float notBefore, float byThen)
+    {
+        var (rt, anim, _, _) = Rig();
+        anim.Controller!.Transitions.Add(new AnimatorTransition { From = from, To = "Empty", HasExitTime = true, ExitTime = exitTime, Duration = 0f });
+        anim.Play(from);
+        Run(rt, notBefore);
+        Assert.Equal(from, anim.CurrentStateName);
+        Run(rt, byThen - notBefore);
+        Assert.Equal("Empty", anim.CurrentStateName);
+    }
+
     [Fact]
     public void DisabledAnimatorAndClipCountFollowTheState()
     {
@@ -246,6 +260,11 @@ public class AnimatorTests
         anim.Enabled = true;
         Run(rt, 0.5f);
         Assert.InRange(anim.GetCurrentStateInfo().NormalizedTime, 0.45f, 0.55f);
+
+        var walker = rt.CreateObject("Walker").AddComponent<Animator>();
+        walker.StartState = "ZombieWalk";
+        walker.Controller = Zombie();
+        Assert.Equal("ZombieWalk", walker.CurrentStateName);
 
         var bare = rt.CreateObject("Bare").AddComponent<Animator>();
         Assert.Equal(0, bare.GetCurrentClipCount());
@@ -288,5 +307,32 @@ public class AnimatorTests
         var model = walker.Transform.Find("Model")!;
         Assert.Equal(1, model.GetComponent<BlowCounter>()!.Blows);
         Assert.Equal(80f, ArmYaw(model.Find("Arm")!), 1);
+    }
+
+    [Fact]
+    public void ShippedControllersDriveTheModelsBonesAndStrikeOnce()
+    {
+        var rt = new Runtime(new RuntimeOptions { Content = ShippedAssets.Load("controllers.yaml"), ThrowOnComponentError = true });
+        var root = rt.CreateObject("ZombieRoot");
+        var body = rt.CreateObject("Body", root.Transform);
+        foreach (var part in new[] { "Head", "ArmL", "ArmR" }) rt.CreateObject(part, body.Transform);
+        foreach (var leg in new[] { "LegL", "LegR" }) rt.CreateObject(leg, root.Transform);
+        var anim = root.AddComponent<Animator>();
+        anim.Controller = rt.Assets.Get<AnimatorController>("zombie");
+        var counter = root.AddComponent<BlowCounter>();
+
+        anim.CrossFade("Base Layer.ZombieAttack", 0.25f);
+        Run(rt, 2f);
+        Assert.Equal(1, counter.Blows);
+        Assert.True(anim.GetCurrentStateInfo().NormalizedTime >= 1f);
+
+        anim.Controller = rt.Assets.Get<AnimatorController>("hero");
+        anim.SetBool("IsRun", true);
+        rt.Step(Frame);
+        Assert.Equal("HeroRun", anim.CurrentStateName);
+        // Half way through the stride the left leg is swung back.
+        Run(rt, 0.3f);
+        Assert.InRange(Mathf.ToEuler(root.Transform.Find("LegL")!.LocalRotation).X, 20f, 36f);
+        Assert.Equal(0, rt.ErrorCount);
     }
 }

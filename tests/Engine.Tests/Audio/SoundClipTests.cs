@@ -51,4 +51,20 @@ public class SoundClipTests
         Assert.NotEmpty(clip.Pcm);
         Assert.True(new SoundClip { Duration = 1e9f }.Length <= 120f);
     }
+
+    [Fact]
+    public void EveryShippedSoundLoadsAndIsAudible()
+    {
+        var db = ShippedAssets.Load("sounds.yaml");
+        var rt = new Runtime(new RuntimeOptions { Content = db });
+        var ids = db.AssetIds(typeof(SoundClip)).ToList();
+        Assert.Contains("music-menu", ids);
+        Assert.Contains("ui-click", ids);
+        foreach (var id in ids)
+        {
+            var clip = rt.Assets.Get<SoundClip>(id);
+            Assert.True(Peak(clip.Pcm) > short.MaxValue / 20, $"{id} is silent");
+            Assert.True(clip.Length < 15f, $"{id} lasts {clip.Length} s");
+        }
+    }
 }

@@ -490,6 +490,93 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void JoinedLimbsDoNotPushEachOtherApart()
+    {
+        var rt = NewRuntime();
+        var corpse = rt.CreateObject("Corpse");
+        GameObject Part(string name, float x)
+        {
+            var o = rt.CreateObject(name, corpse.Transform);
+            o.Transform.Position = new Vector3(x, 10, 0);
+            o.AddComponent<BoxCollider>().Size = new Vector3(3, 1, 1);
+            var rb = o.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            return o;
+        }
+        // Siblings overlapping by a unit at the knee.
+        var thigh = Part("Thigh", 0);
+        var shin = Part("Shin", 2);
+        var knee = shin.AddComponent<RagdollJoint>();
+        knee.ConnectedBody = thigh.GetComponent<Rigidbody>();
+        knee.Anchor = new Vector3(-1, 0, 0);
+        knee.Axis = Vector3.UnitX;
+
+        Run(rt, 1f);
+        Assert.True(Vector3.Distance(new Vector3(0, 10, 0), thigh.Transform.Position) < 0.05f, $"thigh moved to {thigh.Transform.Position}");
+        Assert.True(Vector3.Distance(new Vector3(2, 10, 0), shin.Transform.Position) < 0.05f, $"shin moved to {shin.Transform.Position}");
+    }
+
+    public static TheoryData<string, Vector3> BoundsCases => new()
+    {
+        { "box turned 90 about Y", new Vector3(1, 2, 4) },
+        { "capsule along X, scaled 2", new Vector3(12, 4, 4) },
+        { "sphere on a stretched object", new Vector3(6, 6, 6) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoundsCases))]
+    public void BoundsFollowShapeRotationAndScale(string shape, Vector3 size)
+    {
+        var rt = NewRuntime();
+        var o = rt.CreateObject("Thing");
+        o.Transform.Position = new Vector3(5, 6, 7);
+        Collider c;
+        switch (shape[..3])
+        {
+            case "box":
+                o.Transform.Rotation = Mathf.Euler(0, 90, 0);
+                var box = o.AddComponent<BoxCollider>();
+                box.Size = new Vector3(4, 2, 1);
+                c = box;
+                break;
+            case "cap":
+                o.Transform.LocalScale = new Vector3(2, 2, 2);
+                var cap = o.AddComponent<CapsuleCollider>();
+                cap.Direction = 0;
+                cap.Radius = 1;
+                cap.Height = 6;
+                c = cap;
+                break;
+            default:
+                o.Transform.LocalScale = new Vector3(1, 3, 1);
+                c = o.AddComponent<SphereCollider>();
+                ((SphereCollider)c).Radius = 1;
+                break;
+        }
+        rt.Step(Dt);
+        Assert.True(Vector3.Distance(size, c.Bounds.Size) < 1e-3f, $"{shape}: {c.Bounds.Size}");
+        Assert.True(Vector3.Distance(new Vector3(5, 6, 7), c.Bounds.Center) < 1e-3f);
+        // The ray agrees with the bounds: it meets the shape at its extent.
+        Assert.True(rt.Physics.Raycast(new Vector3(5, 6, -50), Vector3.UnitZ, out var hit));
+        Assert.Equal(c.Bounds.Min.Z, hit.Point.Z, 2);
+    }
+
+    [Fact]
+    public void NonFinitePoseFromCodeDoesNotPoisonTheWorld()
+    {
+        var rt = NewRuntime();
+        Ground(rt);
+        var bad = Ball(rt, "Bad", new Vector3(0, 1, 0));
+        var good = Ball(rt, "Good", new Vector3(1.5f, 1, 0));
+        Run(rt, 0.5f);
+        bad.Transform.Position = new Vector3(float.NaN, 0, 0);
+        Run(rt, 0.5f);
+        Assert.True(float.IsFinite(good.Transform.Position.Y) && good.Transform.Position.Y > 0.5f, $"{good.Transform.Position}");
+        Assert.True(float.IsFinite(bad.Transform.Position.X), "the body's last pose is written back");
+        Assert.False(float.IsNaN(good.GetComponent<Rigidbody>()!.Velocity.X));
+    }
+
+    [Fact]
     public void TwoRuntimesStepTheSameWay()
     {
         float Simulate()

@@ -78,6 +78,20 @@ public class PointerTests
     }
 
     [Fact]
+    public void OnAWindowLargerThanTheReferenceTheButtonIsHitWhereItIsDrawn()
+    {
+        var f = new UiFixture(1920, 1080);
+        f.Canvas.ReferenceResolution = new Vector2(1280, 720);
+        var button = f.ButtonAt("Pause", 100, 100, 100, 50); // reference units; drawn 1.5 times larger
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        f.Click(new Vector2(160, 160)); // inside only when scaled: (150..300, 150..225)
+        f.Click(new Vector2(110, 110)); // inside only when not scaled
+        Assert.Equal(1, clicks);
+        Assert.False(f.Runtime.Ui.IsPointerOverUi); // the last frame's pointer was over nothing
+    }
+
+    [Fact]
     public void ClickOnAChildGraphicReachesTheButtonAbove()
     {
         var f = new UiFixture();

@@ -1,0 +1,421 @@
+using Deadwave.Engine;
+using Microsoft.Extensions.Logging;
+
+namespace Deadwave.Game.Core;
+
+// The level lifecycle: scene-load handling, the per-frame step, the end-of-level windows and
+// payout, the diamonds at stake, and the scene-flow operations that buttons call.
+public sealed partial class GeneralScr
+{
+    public const int VictoryBonus = 100;
+    public const int MenuAdvertReward = 20;
+    public const string DefeatWindowName = "DefeatWindObj";
+    public const string VictoryWindowName = "VictoryWindObj";
+
+    // ---- later issues' parts of the manager -------------------------------------------------
+
+    /// <summary>Online issue: subscribes the manager's ten handlers to <see cref="LobbyComponent"/>.</summary>
+    partial void WireNetworkEvents();
+
+    /// <summary>Combat issue: the rotated-direction tables of the scene queries.</summary>
+    partial void FillDirectionTables();
+
+    /// <summary>Combat issue: the weapon damage-per-second tables.</summary>
+    partial void CalculateWeaponsDps();
+    partial void CalculateSimpleWeaponsDps();
+
+    /// <summary>Online issue: the local hero's state (and, as authority, the zombies').</summary>
+    partial void SendHeroState();
+    partial void SendZombieStates();
+    partial void SendItemStates();
+
+    /// <summary>Online issue: tells the room which scene the authority went to.</summary>
+    partial void AnnounceScene(int sceneIndex);
+
+    /// <summary>Advert issue: what to do when the banner failed to load.</summary>
+    partial void BannerFailed(string error);
+
+    private void OnBannerFailedToLoad(string error) => BannerFailed(error);
+
+    // ---- scene loads ---------------------------------------------------------------------------
+
+    public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        var name = scene.Name;
+        if (name == "Main1Menu") SetVersionLabel();
+        if (name.Contains("Level", StringComparison.Ordinal)) BeginLevel(name);
+        if (name.Contains("Multiplayer1Menu", StringComparison.Ordinal)) _AdsMediatorInterst?.ShowAd();
+        if (name.Contains("Multiplayer2Menu", StringComparison.Ordinal)) LobbyComponent?.FindMatch();
+        if (name == "Main2Menu" || name.Contains("Sublev", StringComparison.Ordinal))
+        {
+            var modeBt = Find("GameModeBt");
+            if (modeBt is not null && !(IsMultiplayer && IsServer)) modeBt.SetActive(false);
+            if (IsMultiplayer) ShowRoomName();
+        }
+        bannerView?.Hide();
+    }
+
+    private void BeginLevel(string name)
+    {
+        IsIamHuman = true;
+        CurrentLevel = name;
+        StartWave = 1;
+        IsLoadedStartLevel = false;
+        IsResourceStopped = new bool[6];
+        Money = new int[6];
+        ObjectsID = 0;
+        IsPause = false;
+        IsVictory = false;
+        IsDefeat = false;
+        _defeatPaid = false;
+        _victoryPaid = false;
+        CreateHero();
+        Invoke(nameof(GetStartWave), 1f);
+        if (IsMultiplayer) Invoke(nameof(LoadHero), 0.1f);
+        IsHeroSaveLoaded = false;
+        IsNight = name == "Level2";
+    }
+
+    private void CreateHero()
+    {
+        var template = At(HeroesToCreate, SelectedHeroIdx);
+        if (template is null)
+        {
+            Log.LogError("No hero template at index {Index} of HeroesToCreate ({Count})", SelectedHeroIdx, HeroesToCreate.Length);
+            HeroObj = null;
+            _HeroScr = null;
+            return;
+        }
+        var x = Random.Shared.NextSingle() * 10f - 5f;
+        var z = Random.Shared.NextSingle() * 10f - 5f;
+        HeroObj = Runtime.Instantiate(template, HeroSpawnPoint(x, z), System.Numerics.Quaternion.Identity);
+        _HeroScr = HeroObj.GetComponent<IHeroUnit>();
+    }
+
+    private void ShowRoomName()
+    {
+        var menu = Find("MenuMain");
+        var server = menu?.GetComponent<IMainMenu>()?.ServerNameObj;
+        if (server is null) return;
+        server.SetActive(true);
+        if (server.Transform.ChildCount > 1)
+            UiText.Set(server.Transform.GetChild(1).GameObject, LobbyComponent?.RoomName ?? "");
+    }
+
+    // ---- the frame -------------------------------------------------------------------------------
+
+    public override void Update()
+    {
+        if (!first) return;
+        var scene = SceneName;
+        var inLevel = scene.Contains("Level", StringComparison.Ordinal);
+        if (IsMultiplayer && IsServer) LobbyComponent?.ChangeOpen(IsRoomOpen(scene, PlayersNumber, GameMode));
+        CollectObjects();
+        FoldPendingResources();
+        if (inLevel)
+        {
+            HeroesCount = HeroesArray.Length;
+            if (IsMultiplayer) ZombieHeroesCount = PlayersNumber - HeroesCount;
+            PayTimeIncome();
+            RefreshSpawner();
+            CheckDefeat();
+            CheckVictory();
+            PlayMusic(_ZombieRespawnSystemScr is not null && _ZombieRespawnSystemScr.TimeToWave > 0f ? 3 : 4, true, 0.7f);
+            PayLevelAdvert();
+        }
+        else
+        {
+            PlayMusic(3, true, 0.7f);
+        }
+        if (scene == "Main2Menu") StepLevelChoiceMenu();
+        PlayersNumber = IsMultiplayer && LobbyComponent is not null ? LobbyComponent.PlayersNumber : 1;
+        PublishReport();
+    }
+
+    private GameReport? _reported;
+
+    /// <summary>Keeps the run report current; an unchanged frame writes nothing.</summary>
+    private void PublishReport()
+    {
+        var r = _reported;
+        if (r is not null && r.Payout == LastPayout && r.Almazes == Almazes && r.Level == CurrentLevel &&
+            r.Outcome == GameReport.OutcomeOf(this) && r.StoredAlmazes == Profile.GetInt("Almazes")) return;
+        var now = GameReport.Of(this);
+        _reported = now;
+        now.WriteTo(Runtime);
+    }
+
+    /// <summary>
+    /// A level room closes at 6 players in the cooperative mode and at 12 with the zombie side;
+    /// a menu room closes at 6.
+    /// </summary>
+    public static bool IsRoomOpen(string scene, int players, int gameMode)
+    {
+        if (scene.Contains("Level", StringComparison.Ordinal) && players >= 6 && (gameMode == 0 || (players >= 12 && gameMode == 1)))
+            return false;
+        if (scene.Contains("Menu", StringComparison.Ordinal) && players >= 6) return false;
+        return true;
+    }
+
+    private void FoldPendingResources()
+    {
+        for (var i = 0; i < 6 && i < AddMoney.Length; i++)
+        {
+            if (AddMoney[i] == 0) continue;
+            Money[i] += AddMoney[i];
+            AddMoney[i] = 0;
+        }
+    }
+
+    /// <summary>One Gold per <see cref="MaxTimer1"/> ticks per hero: the more heroes, the slower each client's income.</summary>
+    private void PayTimeIncome()
+    {
+        Timer1 += Time.DeltaTime * 60f;
+        if (Timer1 < MaxTimer1 * HeroesCount) return;
+        Timer1 = 0f;
+        if (IsIamHuman) Money[0] += 1;
+    }
+
+    private void RefreshSpawner()
+    {
+        var spawner = Find("ZombieRespawnSystem")?.GetComponent<IWaveSpawner>();
+        if (spawner is not null) _ZombieRespawnSystemScr = spawner;
+    }
+
+    private void CheckDefeat()
+    {
+        IsHeroesDied = true;
+        foreach (var t in HeroesArray)
+        {
+            var hero = t.GameObject.GetComponent<IHeroUnit>();
+            if (hero is not null && !hero.IsDie) { IsHeroesDied = false; break; }
+        }
+        if (IsHeroesDied) IsDefeat = true;
+        if (IsDefeat && !_defeatPaid && Find(DefeatWindowName) is null) ShowEndWindow(victory: false);
+    }
+
+    private void CheckVictory()
+    {
+        if (_ZombieRespawnSystemScr is not null && _ZombieRespawnSystemScr.IsWavesEnd) IsVictory = true;
+        if (IsVictory && !_victoryPaid && Find(VictoryWindowName) is null) ShowEndWindow(victory: true);
+    }
+
+    private void PayLevelAdvert()
+    {
+        if (_AdsMediator is null || !_AdsMediator.isComplete) return;
+        _AdsMediator.isComplete = false;
+        Almazes += AdAlmazes;
+        StoreAlmazes();
+        PlaySound(1, true);
+        var window = Runtime.FindWithTag("Windows2")?.GetComponent<DefeatWindScr>();
+        if (window?.TotalTxObj is not null) UiText.Set(window.TotalTxObj, UiText.Get(window.TotalTxObj) + " x2");
+    }
+
+    private void StepLevelChoiceMenu()
+    {
+        GameModeBtObj = Find("GameModeBt");
+        if (GameModeBtObj is not null && IsMultiplayer && IsServer && GameModeBtObj.Transform.ChildCount > 0)
+            GameModeBtObj.Transform.GetChild(0).GameObject.SetActive(GameMode == 1);
+        if (IsMultiplayer && !IsServer)
+        {
+            PlayBt = Find("PlayBt");
+            if (PlayBt is not null)
+            {
+                UiText.DisableButton(PlayBt);
+                if (PlayBt.Transform.ChildCount > 0) UiText.SetColor(PlayBt.Transform.GetChild(0).GameObject, Color.White);
+            }
+        }
+        CanvasObj = Find("Canvas");
+        AlmazesBtObj = Find("AlmazesBt");
+        if (_AdsMediator is null || CanvasObj is null || AlmazesBtObj is null) return;
+        CanvasObj.GetComponent<IMenuCanvas>()?.AdsButton?.SetActive(_AdsMediator._isLoaded);
+        if (!_AdsMediator.isComplete) return;
+        _AdsMediator.isComplete = false;
+        Almazes += MenuAdvertReward;
+        StoreAlmazes();
+        var effect = At(Particles, 3);
+        if (effect is not null)
+        {
+            var fx = Runtime.Instantiate(effect, AlmazesBtObj.Transform.Position, System.Numerics.Quaternion.Identity, CanvasObj.Transform);
+            fx.Transform.LocalScale = new System.Numerics.Vector3(0.05f);
+        }
+        PlaySound(1, false);
+    }
+
+    // ---- end of the level ----------------------------------------------------------------------
+
+    // Each outcome pays once per level, even when its window template is missing or the window
+    // was removed: the window's name alone would pay again on every frame.
+    private bool _defeatPaid;
+    private bool _victoryPaid;
+
+    private void ShowEndWindow(bool victory)
+    {
+        if (victory) _victoryPaid = true;
+        else _defeatPaid = true;
+        var template = At(DopObjects, victory ? 12 : 11);
+        var canvas = Find("Canvas");
+        GameObject? window = null;
+        if (template is not null)
+        {
+            window = canvas is not null
+                ? Runtime.Instantiate(template, canvas.Transform)
+                : Runtime.Instantiate(template);
+            window.Name = victory ? VictoryWindowName : DefeatWindowName;
+            Obj = window;
+        }
+        else
+        {
+            Log.LogError("DopObjects slot {Slot} holds no end-of-level window", victory ? 12 : 11);
+        }
+        var texts = window?.GetComponent<DefeatWindScr>();
+
+        WaveAlmazes = _ZombieRespawnSystemScr is not null ? WaveShare(_ZombieRespawnSystemScr.CurrentWave) : 0;
+        if (_ZombieRespawnSystemScr is not null)
+            UiText.Set(texts?.WaveAlmazesTxObj, "<color=#3972F6>" + GetText(19) + " " + Num(_ZombieRespawnSystemScr.CurrentWave) + " - </color>+" + Num(WaveAlmazes) + "<sprite=5>");
+        UiText.Set(texts?.FactoriesAlmazesTxObj, "<color=#3972F6>" + GetText(42) + " - </color>+" + Num(Money[5]) + "<sprite=5>");
+        var bonus = victory && IsIamHuman ? VictoryBonus : 0;
+        if (victory) UiText.Set(texts?.VictoryTxObj, "<color=#3972F6>" + GetText(43) + " - </color>+" + Num(bonus) + "<sprite=5>");
+        var payout = WaveAlmazes + Money[5] + bonus;
+        UiText.Set(texts?.TotalTxObj, "<color=green>" + Num(payout) + "</color><sprite=5>");
+
+        Almazes += payout;
+        AdAlmazes = payout;
+        LastPayout = payout;
+        Profile.SetInt("Almazes", Almazes);
+        Profile.SetInt("LostAlmazes", 0);
+        Profile.Save();
+        LobbyComponent?.FullDisconnect();
+        if (_AdsMediator is not null && _AdsMediator._isLoaded && AdAlmazes > 0) texts?.AdObj?.SetActive(true);
+        if (!victory && !IsIamHuman) texts?.ChangeImage();
+    }
+
+    /// <summary>On the human side, every wave number from the entry wave up to the one before the current: entering at 1 and reaching 5 gives 10.</summary>
+    private int WaveShare(int currentWave)
+    {
+        if (!IsIamHuman) return 0;
+        var sum = 0;
+        for (var w = StartWave; w < currentWave; w++) sum += w;
+        return sum;
+    }
+
+    private void StoreAlmazes()
+    {
+        Profile.SetInt("Almazes", Almazes);
+        Profile.Save();
+    }
+
+    // ---- delayed calls ---------------------------------------------------------------------------
+
+    /// <summary>Every second in a running level: the diamonds at stake, credited back at the next start if the level never ends.</summary>
+    public void SavingAlmazes()
+    {
+        if (!SceneName.Contains("Level", StringComparison.Ordinal) || !IsLoadedStartLevel || IsDefeat || IsVictory) return;
+        RefreshSpawner();
+        WaveAlmazes = _ZombieRespawnSystemScr is not null ? WaveShare(_ZombieRespawnSystemScr.CurrentWave) : 0;
+        AllAlmazes = WaveAlmazes + Money[5];
+        if (AllAlmazes <= 0) return;
+        Profile.SetInt("LostAlmazes", AllAlmazes);
+        Profile.Save();
+    }
+
+    public void GetStartWave()
+    {
+        var spawner = Find("ZombieRespawnSystem")?.GetComponent<IWaveSpawner>();
+        if (spawner is not null)
+        {
+            _ZombieRespawnSystemScr = spawner;
+            StartWave = spawner.CurrentWave;
+        }
+        IsLoadedStartLevel = true;
+    }
+
+    public void NetSending()
+    {
+        if (!IsMultiplayer || !SceneName.Contains("Level", StringComparison.Ordinal)) return;
+        SendHeroState();
+        if (IsServer) SendZombieStates();
+    }
+
+    public void NetSendingItems()
+    {
+        if (!IsMultiplayer || !IsServer || !SceneName.Contains("Level", StringComparison.Ordinal)) return;
+        SendItemStates();
+    }
+
+    /// <summary>
+    /// The engine keeps every loaded asset for the life of the runtime and has nothing to
+    /// release; the periodic call stays armed so the schedule matches the game's.
+    /// </summary>
+    public void ClearResources()
+    {
+    }
+
+    // ---- operations for buttons -------------------------------------------------------------------
+
+    public void RestartLevel() => Runtime.Scenes.LoadScene(CurrentLevel);
+
+    public void GoToCurrentLevel() => GoToLevel(CurrentLevel);
+
+    /// <summary>The level choice's buttons: which level the play button starts.</summary>
+    public void SelectLevel(string levelName)
+    {
+        if (!levelName.Contains("Level", StringComparison.Ordinal) || Runtime.Scenes.IndexOf(levelName) < 0)
+        {
+            Log.LogWarning("SelectLevel: '{Level}' is not a level of the scene list", levelName);
+            return;
+        }
+        CurrentLevel = levelName;
+    }
+
+    /// <summary>Loads the scene; as the room's authority, every member follows into levels and the level choice.</summary>
+    public void GoToLevel(string levelName)
+    {
+        Runtime.Scenes.LoadScene(levelName);
+        if (IsMultiplayer && IsServer && (levelName.Contains("Level", StringComparison.Ordinal) || levelName.Contains("Main2Menu", StringComparison.Ordinal)))
+            AnnounceScene(Runtime.Scenes.IndexOf(levelName));
+    }
+
+    /// <summary>Gives up the level; online the connection ends first, so the payout happens offline.</summary>
+    public void Surrend()
+    {
+        if (IsMultiplayer)
+        {
+            LobbyComponent?.FullDisconnect();
+            IsMultiplayer = false;
+        }
+        IsDefeat = true;
+    }
+
+    public void PauseGame()
+    {
+        var template = At(DopObjects, 1);
+        if (template is null) return;
+        var canvas = Find("Canvas");
+        var window = Runtime.Instantiate(template, canvas?.Transform);
+        window.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+    }
+
+    public void ResetPauseGame() => IsPause = false;
+
+    public void CloseWindows()
+    {
+        foreach (var w in Runtime.FindGameObjectsWithTag("Windows")) Destroy(w);
+    }
+
+    public void ExitGame() => Runtime.Quit();
+
+    public void ToggleGameMode()
+    {
+        GameMode = 1 - GameMode;
+        Profile.SetInt("GameMode", GameMode);
+        Profile.Save();
+        if (IsMultiplayer) LobbyComponent?.ChangeRoomSettings();
+    }
+
+    public void SetGameMode(string text)
+    {
+        if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var mode)) GameMode = mode;
+        else Log.LogWarning("SetGameMode: '{Text}' is not a number", text);
+    }
+}

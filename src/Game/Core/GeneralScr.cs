@@ -1,0 +1,403 @@
+using System.Globalization;
+using System.Numerics;
+using Deadwave.Engine;
+using Microsoft.Extensions.Logging;
+
+namespace Deadwave.Game.Core;
+
+/// <summary>
+/// The one game manager of the process, on "GeneralObj". It owns the state every other
+/// component shares (static fields, reset whenever a runtime is created), the player's
+/// profile, the designer's catalogues, the start-up sequence and the per-frame level loop.
+/// Other issues add their parts of the manager in partial files of their own.
+/// </summary>
+public sealed partial class GeneralScr : Component
+{
+    public const string ObjectName = "GeneralObj";
+    public const int ProfileArraySize = 50;
+    public static readonly int[] DefaultWeaponSlots = [0, 1, 17, 5, 12, 8];
+
+    // ---- shared state, one copy per process -------------------------------------------------
+
+    public static GeneralScr? Scr;
+    public static Transform[] HeroesArray = [];
+    public static Transform[] ZombiesArray = [];
+    public static Transform[] ItemsArray = [];
+    public static IniParser2? LanguageIni;
+    public static string? Language;
+    public static int[] Money = new int[6];
+    public static bool[] IsResourceStopped = new bool[6];
+    public static GameObject? HeroObj;
+    public static GameObject? HeroZombObj;
+    public static IHeroUnit? _HeroScr;
+    public static int GameMode = 1;
+    public static bool IsIamHuman = true;
+    public static bool IsMultiplayer;
+    public static bool IsServer;
+    public static int ObjectsID;
+
+    /// <summary>The runtime whose content the class-wide text lookup reads.</summary>
+    private static Runtime? s_runtime;
+    private static bool s_langFailed;
+
+    static GeneralScr() => Runtime.Created += ResetShared;
+
+    /// <summary>Puts the shared state back to the values the class has before any scene runs.</summary>
+    internal static void ResetShared(Runtime runtime)
+    {
+        s_runtime = runtime;
+        s_langFailed = false;
+        Scr = null;
+        HeroesArray = [];
+        ZombiesArray = [];
+        ItemsArray = [];
+        LanguageIni = null;
+        Language = null;
+        Money = new int[6];
+        IsResourceStopped = new bool[6];
+        HeroObj = null;
+        HeroZombObj = null;
+        _HeroScr = null;
+        GameMode = 1;
+        IsIamHuman = true;
+        IsMultiplayer = false;
+        IsServer = false;
+        ObjectsID = 0;
+    }
+
+    // ---- profile part -----------------------------------------------------------------------
+
+    public int Almazes;
+    public bool IsAdsOn = true;
+    public int SelectedHeroIdx;
+    public int[] SpellsUpgr = new int[ProfileArraySize];
+    public int[] SpellsGuiNumber = new int[ProfileArraySize];
+    public int[] WeapUpgrDamage = new int[ProfileArraySize];
+    public int[] WeapUpgrClip = new int[ProfileArraySize];
+    public int[] WeapUpgrTime = new int[ProfileArraySize];
+    public int[] IsWeapBuyed = new int[ProfileArraySize];
+    public int[] IsCardBuyed = new int[ProfileArraySize];
+    public int[] WeaponSlots = (int[])DefaultWeaponSlots.Clone();
+    public string? NickName;
+    public int RunCounts;
+    public int LostAlmazes;
+    public bool IsSound = true;
+    public bool IsMusic = true;
+
+    // ---- level part -------------------------------------------------------------------------
+
+    public int[] AddMoney = new int[6];
+    public bool IsVictory;
+    public bool IsDefeat;
+    public bool IsPause;
+    public string CurrentLevel = "Level1";
+    public int StartWave = 1;
+    public bool IsLoadedStartLevel;
+    public float Timer1;
+    public float MaxTimer1 = 120f;
+    public int HeroesCount;
+    public int ZombieHeroesCount;
+    public bool IsHeroesDied;
+    public int WaveAlmazes;
+    public int AllAlmazes;
+    public int AdAlmazes;
+    public bool IsNight;
+    public IWaveSpawner? _ZombieRespawnSystemScr;
+    public GameObject? Obj;
+    public int PlayersNumber = 1;
+    public GameObject? PlayBt;
+    public GameObject? MenuMainObj;
+    public GameObject? VerObj;
+    public GameObject? GameModeBtObj;
+    public GameObject? CanvasObj;
+    public GameObject? AlmazesBtObj;
+    public bool first;
+
+    // ---- hero save (profile) ----------------------------------------------------------------
+
+    public List<HeroSaveClass> HeroSavesQu = new();
+    public HeroSaveClass? CurrHeroSave;
+    public string GotHeroSaveString = "";
+    public bool IsHeroSaveLoaded;
+    public bool IsHeroSaveExists;
+
+    // ---- services on the same object (filled by the online and advert issues) ---------------
+
+    public INetworkFacade? LobbyComponent;
+    public IRewardedAdsMediator? _AdsMediator;
+    public IInterstitialAdsMediator? _AdsMediatorInterst;
+    public IBannerView? bannerView;
+    public IPurchaseService? _controller;
+    public string BannerAdId = "";
+    public string BannerAdIosId = "";
+    public string CommunityLinkRu = "";
+    public string CommunityLinkEn = "";
+
+    // ---- designer catalogues ----------------------------------------------------------------
+
+    public GameObject?[] HeroesToCreate = [];
+    public GameObject?[] GhostItems = [];
+    public GameObject?[] ItemsToPlace = [];
+    public GameObject?[] Particles = [];
+    public GameObject?[] DopObjects = [];
+    public Material?[] DopMaterials = [];
+    public GameObject?[] SpellObjects = [];
+    public int[] SpellTimeReload = [];
+    public SoundClip?[] Sounds = [];
+    public GameObject?[] OtherObjects = [];
+    public Material? BloodMat;
+    public GameObject[] Primanka = [];
+
+    /// <summary>What the last end-of-level window paid into <see cref="Almazes"/>.</summary>
+    public int LastPayout { get; private set; }
+
+    private readonly List<GameObject> _tagScratch = new();
+
+    private ProfileStore Profile => Runtime.Profile;
+    private ILogger Log => Runtime.Log;
+    private string SceneName => Runtime.Scenes.ActiveScene?.Name ?? "";
+
+    // ---- wake-up and start --------------------------------------------------------------------
+
+    public override void Awake()
+    {
+        s_runtime ??= Runtime;
+        // A copy that a scene brings removes itself before it touches any shared state, so the
+        // first manager keeps Scr, its profile state and its armed delayed calls.
+        var managers = Runtime.Objects.FindObjectsOfType<GeneralScr>().Count(m => !m.GameObject.IsDestroying);
+        if (managers == 1) first = true;
+        if (!first)
+        {
+            Runtime.DestroyImmediate(GameObject);
+            return;
+        }
+        LobbyComponent = GetComponent<INetworkFacade>();
+        WireNetworkEvents();
+        Scr = this;
+        Runtime.DontDestroyOnLoad(GameObject);
+    }
+
+    public override void Start()
+    {
+        if (!first) return;
+        Time.TargetFrameRate = 60;
+        CollectObjects();
+        FillDirectionTables();
+        LoadProfile();
+        GiveFirstSpells();
+        if (RunCounts == 4) Show(At(OtherObjects, 0));
+        CreateBanner();
+        if (SceneName.Contains("Level", StringComparison.Ordinal)) TakeLevelStartedDirectly();
+        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        InvokeRepeating(nameof(NetSending), 0.2f, 0.2f);
+        InvokeRepeating(nameof(NetSendingItems), 1f, 1f);
+        CalculateWeaponsDps();
+        CalculateSimpleWeaponsDps();
+        _AdsMediator = GetComponent<IRewardedAdsMediator>();
+        _AdsMediatorInterst = GetComponent<IInterstitialAdsMediator>();
+        for (var i = 0; i < SpellTimeReload.Length; i++) SpellTimeReload[i] *= 60;
+        _controller = GetComponent<IPurchaseService>();
+        _controller?.InitializePurchasing();
+        CreditLostAlmazes();
+        InvokeRepeating(nameof(SavingAlmazes), 1f, 1f);
+        SetVersionLabel();
+        InvokeRepeating(nameof(SavingHero), 1f, 1f);
+        InvokeRepeating(nameof(ClearResources), 60f, 60f);
+    }
+
+    public override void OnDestroy()
+    {
+        if (first) Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+    }
+
+    private void LoadProfile()
+    {
+        GameMode = Profile.GetInt("GameMode", 1);
+        NickName = Profile.HasKey("NickName")
+            ? Profile.GetString("NickName")
+            : "Player" + Random.Shared.Next(0, 9999).ToString("0000", CultureInfo.InvariantCulture);
+        Almazes = Profile.GetInt("Almazes", 0);
+        IsAdsOn = UniScrs.ProfileBoolGet(Profile, "IsAdsOn", true);
+        SelectedHeroIdx = Profile.GetInt("SelectedHeroIdx", 0);
+        SpellsUpgr = ReadArray("SpellsUpgr", ProfileArraySize);
+        SpellsGuiNumber = ReadArray("SpellsGuiNumber", ProfileArraySize);
+        WeapUpgrDamage = ReadArray("WeapUpgrDamage", ProfileArraySize);
+        WeapUpgrClip = ReadArray("WeapUpgrClip", ProfileArraySize);
+        WeapUpgrTime = ReadArray("WeapUpgrTime", ProfileArraySize);
+        IsCardBuyed = ReadArray("IsCardBuyed", ProfileArraySize);
+        IsWeapBuyed = ReadArray("IsWeapBuyed", ProfileArraySize);
+        // The starting weapons are owned in memory only, so a shorter stored array stays as stored.
+        foreach (var w in DefaultWeaponSlots)
+            if (w < IsWeapBuyed.Length) IsWeapBuyed[w] = 1;
+        WeaponSlots = ReadArray("WeaponSlots", 6);
+        if (WeaponSlots.Length < 2 || WeaponSlots[1] == 0) WeaponSlots = (int[])DefaultWeaponSlots.Clone();
+        RunCounts = Profile.GetInt("RunCounts", 0) + 1;
+        Profile.SetInt("RunCounts", RunCounts);
+        Profile.Save();
+    }
+
+    private int[] ReadArray(string key, int size) => UniScrs.ProfileIntArrayGet(Profile, key, size, Log);
+
+    /// <summary>Every hero owns the first of its three spell kinds, placed in spell slot 2.</summary>
+    private void GiveFirstSpells()
+    {
+        var changed = false;
+        for (var i = 0; i < SpellsUpgr.Length; i += 3)
+        {
+            if (SpellsUpgr[i] != 0) continue;
+            SpellsUpgr[i] = 1;
+            if (i < SpellsGuiNumber.Length) SpellsGuiNumber[i] = 2;
+            changed = true;
+        }
+        if (!changed) return;
+        UniScrs.ProfileIntArraySet(Profile, "SpellsUpgr", SpellsUpgr);
+        UniScrs.ProfileIntArraySet(Profile, "SpellsGuiNumber", SpellsGuiNumber);
+    }
+
+    private void CreateBanner()
+    {
+        bannerView = GetComponent<IBannerView>();
+        if (bannerView is null) return;
+        bannerView.Create(BannerAdId);
+        if (GetLanguage() != "Ru") bannerView.Load();
+        bannerView.Hide();
+        bannerView.FailedToLoad += OnBannerFailedToLoad;
+    }
+
+    private void TakeLevelStartedDirectly()
+    {
+        HeroObj = Find("Hero1Obj");
+        if (HeroObj is not null)
+        {
+            _HeroScr = HeroObj.GetComponent<IHeroUnit>();
+            return;
+        }
+        // A level scene opened directly has no "Hero1Obj" of its own: it gets the hero that a
+        // load from the menus would have made.
+        var scene = Runtime.Scenes.ActiveScene;
+        if (scene is not null) OnSceneLoaded(scene, LoadSceneMode.Single);
+    }
+
+    private void CreditLostAlmazes()
+    {
+        LostAlmazes = Profile.GetInt("LostAlmazes", 0);
+        if (LostAlmazes <= 0) return;
+        Almazes += LostAlmazes;
+        Profile.SetInt("LostAlmazes", 0);
+        Profile.SetInt("Almazes", Almazes);
+        Profile.Save();
+        var notice = At(OtherObjects, 3);
+        if (notice is null) return;
+        Show(notice);
+        if (notice.Transform.ChildCount > 3)
+            UiText.Set(notice.Transform.GetChild(3).GameObject, GetText(164) + " <color=yellow>+" + Num(LostAlmazes) + " <sprite=5>");
+    }
+
+    private void SetVersionLabel()
+    {
+        var ver = Find("VerTx");
+        if (ver is not null) UiText.Set(ver, "ver. " + AppInfo.Version);
+    }
+
+    // ---- small services -----------------------------------------------------------------------
+
+    /// <summary>Refreshes the decoy, hero, zombie and item lists from their tags.</summary>
+    public void CollectObjects()
+    {
+        Runtime.FindGameObjectsWithTag("Primanka", _tagScratch);
+        if (!Same(Primanka, _tagScratch, static o => o)) Primanka = _tagScratch.ToArray();
+        HeroesArray = Transforms("Heroes", HeroesArray);
+        ZombiesArray = Transforms("Zombies", ZombiesArray);
+        ItemsArray = Transforms("Items", ItemsArray);
+    }
+
+    /// <summary>The tag's transforms; the previous array is kept when nothing changed, so a steady frame allocates nothing.</summary>
+    private Transform[] Transforms(string tag, Transform[] previous)
+    {
+        Runtime.FindGameObjectsWithTag(tag, _tagScratch);
+        if (Same(previous, _tagScratch, static o => o.Transform)) return previous;
+        var result = new Transform[_tagScratch.Count];
+        for (var i = 0; i < result.Length; i++) result[i] = _tagScratch[i].Transform;
+        return result;
+    }
+
+    private static bool Same<T>(T[] current, List<GameObject> found, Func<GameObject, T> pick) where T : class
+    {
+        if (current.Length != found.Count) return false;
+        for (var i = 0; i < current.Length; i++)
+            if (!ReferenceEquals(current[i], pick(found[i]))) return false;
+        return true;
+    }
+
+    public void PlaySound(SoundClip? clip, bool isCross)
+    {
+        if (!IsSound || clip is null) return;
+        if (!isCross && Runtime.Sound.IsSoundPlaying(clip)) return;
+        Runtime.Sound.PlaySound(clip);
+    }
+
+    public void PlaySound(int index, bool isCross)
+    {
+        if (!IsSound) return;
+        PlaySound(At(Sounds, index), isCross);
+    }
+
+    /// <summary>Button form: the sound number as decimal text.</summary>
+    public void PlaySound(string text)
+    {
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var index)) PlaySound(index, false);
+        else Log.LogWarning("PlaySound: '{Text}' is not a sound number", text);
+    }
+
+    public void PlayMusic(int index, bool isLoop, float volume)
+    {
+        var clip = At(Sounds, index);
+        if (!IsMusic || clip is null || Runtime.Sound.IsMusicPlaying(clip)) return;
+        Runtime.Sound.StopAllMusic();
+        Runtime.Sound.PlayMusic(clip, volume, isLoop, persist: true);
+    }
+
+    /// <summary>"Ru" when the device language (or the player's --lang choice, which the host puts there) is Russian, else "En".</summary>
+    public string GetLanguage() => GameLanguage.Resolve(Runtime.Device.SystemLanguage);
+
+    public void OpenCommunity()
+    {
+        var link = GetLanguage() == "Ru" ? CommunityLinkRu : CommunityLinkEn;
+        if (string.IsNullOrWhiteSpace(link)) return;
+        Runtime.Options.OpenUrl?.Invoke(link);
+    }
+
+    /// <summary>Localized text <paramref name="n"/> of the language's section, or null when the table lacks it.</summary>
+    public static string? GetText(int n)
+    {
+        if (LanguageIni is null)
+        {
+            var runtime = s_runtime ?? Scr?.Runtime;
+            if (runtime is null || s_langFailed) return null;
+            Language ??= GameLanguage.Resolve(runtime.Device.SystemLanguage);
+            try
+            {
+                LanguageIni = new IniParser2(runtime.Content, "Lang");
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or InvalidDataException)
+            {
+                // A broken table costs the captions, never a payout that is being shown with them.
+                s_langFailed = true;
+                runtime.Log.LogError("The text table could not be read: {Reason}; captions stay empty", ex.Message);
+                return null;
+            }
+        }
+        return LanguageIni.GetSetting(Language ?? "En", "val" + n.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------
+
+    private static T? At<T>(T?[] list, int index) where T : class =>
+        index >= 0 && index < list.Length ? list[index] : null;
+
+    private static void Show(GameObject? obj) => obj?.SetActive(true);
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static Vector3 HeroSpawnPoint(float x, float z) => new(x - 3.8f, 3.4f, z - 17.6f);
+}

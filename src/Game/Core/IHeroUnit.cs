@@ -1,0 +1,14 @@
+namespace Deadwave.Game.Core;
+
+/// <summary>What the game core reads and restores on a hero: the stand-in hero now, the combat hero later.</summary>
+public interface IHeroUnit
+{
+    float Hp { get; set; }
+    bool IsDie { get; set; }
+
+    /// <summary>Runs the hero's death (animation, death panel, camera).</summary>
+    void Die();
+
+    /// <summary>The hero's weapon of this weapon index, or null when it carries none.</summary>
+    IWeaponState? GetWeapon(int weaponIndex);
+}

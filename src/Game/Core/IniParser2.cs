@@ -1,0 +1,89 @@
+using Deadwave.Engine;
+
+namespace Deadwave.Game.Core;
+
+/// <summary>
+/// The sectioned "key = value" text table. Section names and keys are stored in upper case,
+/// values as written. A (section, key) pair that occurs twice refuses the whole table, so a
+/// copy-paste slip in the text file shows up at once instead of one of the two texts winning.
+/// </summary>
+public sealed class IniParser2
+{
+    public const string RootSection = "ROOT";
+
+    private readonly Dictionary<SectionPair, string?> keyPairs = new();
+    private readonly List<string> sections = new();
+    private readonly string _dataDirectory;
+
+    /// <summary>Loads and parses the text resource named <paramref name="path"/> from the content.</summary>
+    public IniParser2(ContentDatabase? content, string path)
+    {
+        var text = content?.GetText(path) ?? throw new FileNotFoundException("Unable to locate " + path, path);
+        _dataDirectory = content.Root;
+        Parse(text, path);
+    }
+
+    private IniParser2(string text, string name, string dataDirectory)
+    {
+        _dataDirectory = dataDirectory;
+        Parse(text, name);
+    }
+
+    /// <summary>A table parsed from text (tests, tools).</summary>
+    public static IniParser2 FromText(string text, string name = "text", string dataDirectory = "") => new(text, name, dataDirectory);
+
+    private void Parse(string text, string name)
+    {
+        string? current = null;
+        var lineNumber = 0;
+        using var reader = new StringReader(text);
+        for (var line = reader.ReadLine(); line is not null; line = reader.ReadLine())
+        {
+            lineNumber++;
+            var trimmed = line.Trim();
+            if (trimmed.Length == 0) continue;
+            if (trimmed.StartsWith('[') && trimmed.EndsWith(']'))
+            {
+                current = trimmed[1..^1].ToUpperInvariant();
+                sections.Add(current);
+                continue;
+            }
+            var cut = trimmed.IndexOf('=');
+            var key = (cut < 0 ? trimmed : trimmed[..cut]).Trim().ToUpperInvariant();
+            var value = cut < 0 ? null : trimmed[(cut + 1)..].Trim();
+            var pair = new SectionPair(current ?? RootSection, key);
+            if (!keyPairs.TryAdd(pair, value))
+                throw new InvalidDataException($"{name}:{lineNumber}: the entry {key} appears twice in section [{pair.Section}]");
+        }
+    }
+
+    /// <summary>The value of the pair, or null when the pair is absent or its line had no "=".</summary>
+    public string? GetSetting(string section, string key) =>
+        keyPairs.TryGetValue(new SectionPair(section.ToUpperInvariant(), key.ToUpperInvariant()), out var v) ? v : null;
+
+    public string[] EnumSections() => sections.ToArray();
+
+    public string[] EnumSection(string section)
+    {
+        var upper = section.ToUpperInvariant();
+        return keyPairs.Keys.Where(p => p.Section == upper).Select(p => p.Key).ToArray();
+    }
+
+    public void AddSetting(string section, string key, string? value = null) =>
+        keyPairs[new SectionPair(section.ToUpperInvariant(), key.ToUpperInvariant())] = value;
+
+    public void DeleteSetting(string section, string key) =>
+        keyPairs.Remove(new SectionPair(section.ToUpperInvariant(), key.ToUpperInvariant()));
+
+    /// <summary>The data directory joined with a local path; one leading separator of the local path is dropped.</summary>
+    public string GetFullPath(string localPath) => JoinPath(_dataDirectory, localPath);
+
+    internal static string JoinPath(string dataDirectory, string localPath)
+    {
+        var dir = dataDirectory.Trim();
+        if (!dir.EndsWith('/') && !dir.EndsWith('\\')) dir += "/";
+        var local = localPath.Trim();
+        if (local.StartsWith('/') || local.StartsWith('\\')) local = local[1..];
+        return dir + local;
+    }
+}

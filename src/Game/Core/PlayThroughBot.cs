@@ -1,0 +1,48 @@
+using Deadwave.Engine;
+using Microsoft.Extensions.Logging;
+
+namespace Deadwave.Game.Core;
+
+/// <summary>
+/// A scripted player for headless runs: presses "PlayBt" in the first menu and in the level
+/// choice, plays the level for <see cref="SurrenderAfterSeconds"/>, surrenders, and quits once the
+/// end-of-level window has been up for <see cref="QuitAfterEndSeconds"/>. The host adds it (--bot).
+/// </summary>
+public sealed class PlayThroughBot : Component
+{
+    public float SurrenderAfterSeconds = 10f;
+    public float QuitAfterEndSeconds = 1f;
+
+    private string? _pressedIn;
+    private float _inLevel;
+    private float _afterEnd;
+
+    public override void Awake() => Runtime.DontDestroyOnLoad(GameObject);
+
+    public override void Update()
+    {
+        var scene = Runtime.Scenes.ActiveScene?.Name ?? "";
+        if (scene.Contains("Menu", StringComparison.Ordinal))
+        {
+            if (_pressedIn == scene) return;
+            var button = Find("PlayBt")?.GetComponent<Button>();
+            if (button is null || !button.Interactable) return;
+            Runtime.Log.LogInformation("Bot: pressing PlayBt in {Scene}", scene);
+            _pressedIn = scene;
+            button.Click();
+            return;
+        }
+        var manager = GeneralScr.Scr;
+        if (!scene.Contains("Level", StringComparison.Ordinal) || manager is null) return;
+        if (manager.IsDefeat || manager.IsVictory)
+        {
+            _afterEnd += Time.DeltaTime;
+            if (_afterEnd >= QuitAfterEndSeconds) Runtime.Quit();
+            return;
+        }
+        _inLevel += Time.DeltaTime;
+        if (_inLevel < SurrenderAfterSeconds) return;
+        Runtime.Log.LogInformation("Bot: surrendering {Level} at {Seconds:0.0} s", scene, _inLevel);
+        Runtime.Operations.Call(manager, nameof(GeneralScr.Surrend), null);
+    }
+}

@@ -1,0 +1,15 @@
+using Deadwave.Engine;
+
+namespace Deadwave.Game.Core;
+
+/// <summary>Puts localized text <see cref="TextVal"/> into its own label at start; a missing entry leaves the label empty.</summary>
+public sealed class TextGetScr : Component
+{
+    public int TextVal;
+
+    public override void Start()
+    {
+        var label = GetComponent<Text>();
+        if (label is not null) label.Content = GeneralScr.GetText(TextVal) ?? "";
+    }
+}

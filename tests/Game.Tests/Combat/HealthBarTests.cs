@@ -1,0 +1,144 @@
+using System.Numerics;
+using Deadwave.Engine;
+using Deadwave.Game.Combat;
+using Deadwave.Game.UI;
+
+namespace Deadwave.Game.Tests.Combat;
+
+public class HealthBarTests
+{
+    private sealed class Unit : Component, IHitPointSource
+    {
+        public float Hp = 100f;
+        public float MaxHp = 100f;
+        public float CurrentHp => Hp;
+        public float CurrentMaxHp => MaxHp;
+    }
+
+    private static (Runtime Rt, HpRectangleScr Bar, Image Fill, Image Back, Image Frame, RectMask Mask) Bar(float hp, float max = 100f)
+    {
+        var rt = new Runtime(new RuntimeOptions { ThrowOnComponentError = true });
+        var bar = rt.CreateObject("Bar", typeof(RectTransform));
+        ((RectTransform)bar.Transform).SizeDelta = new Vector2(200, 20);
+        var back = bar.AddComponent<Image>();
+        var area = rt.CreateObject("Area", typeof(RectTransform), bar.Transform);
+        ((RectTransform)area.Transform).SizeDelta = new Vector2(180, 16);
+        var mask = area.AddComponent<RectMask>();
+        var fill = rt.CreateObject("Fill", typeof(RectTransform), area.Transform).AddComponent<Image>();
+        var frame = rt.CreateObject("Frame", typeof(RectTransform), bar.Transform).AddComponent<Image>();
+        var scr = bar.AddComponent<HpRectangleScr>();
+        scr.MaxHp = max;
+        scr.Hp = hp;
+        rt.Step(1 / 60f);
+        return (rt, scr, fill, back, frame, mask);
+    }
+
+    [Fact]
+    public void FullOrEmptyBarIsInvisibleAndTheFillShortensByTheRightPadding()
+    {
+        var (rt, bar, fill, back, frame, mask) = Bar(100f);
+        Assert.False(fill.Enabled || back.Enabled || frame.Enabled);
+        Assert.Equal(180f, bar.MaxWidth);
+        bar.Hp = 25f;
+        rt.Step(1 / 60f);
+        Assert.Equal(135f, mask.Padding.Z, 3);
+        bar.Hp = 0f;
+        rt.Step(1 / 60f);
+        Assert.False(fill.Enabled || back.Enabled || frame.Enabled);
+    }
+
+    [Theory]
+    [InlineData(29f, true)]
+    [InlineData(30f, false)]
+    public void FillBlinksEveryTwelveFramesOnlyBelowThirtyPercent(float hp, bool blinks)
+    {
+        var (rt, bar, fill, back, _, _) = Bar(50f);
+        bar.Hp = hp;
+        var states = new List<bool>();
+        for (var i = 0; i < 48; i++)
+        {
+            rt.Step(1 / 60f);
+            states.Add(fill.Enabled);
+        }
+        var changes = states.Zip(states.Skip(1)).Count(p => p.First != p.Second);
+        Assert.Equal(blinks ? 4 : 0, changes);
+        Assert.True(back.Enabled);
+    }
+
+    [Fact]
+    public void DropFromFullStraightBelowThirtyShowsOnlyTheBlinkingFill()
+    {
+        var (rt, bar, fill, back, frame, _) = Bar(100f);
+        bar.Hp = 10f;
+        var fillSeen = false;
+        for (var i = 0; i < 30; i++)
+        {
+            rt.Step(1 / 60f);
+            fillSeen |= fill.Enabled;
+            Assert.False(back.Enabled || frame.Enabled);
+        }
+        Assert.True(fillSeen);
+    }
+
+    [Theory]
+    [InlineData(50f, 1f, 235f / 255f, 4f / 255f)]
+    [InlineData(75f, 0.5f, (1f + 235f / 255f) / 2f, 2f / 255f)]
+    [InlineData(1f, 1f, 0.02f * 235f / 255f, 0.02f * 4f / 255f)]
+    public void ColourGoesFromRedThroughYellowToGreen(float hp, float r, float g, float b)
+    {
+        var (rt, bar, fill, _, _, _) = Bar(hp);
+        rt.Step(1 / 60f);
+        Assert.Equal(r, fill.Color.R, 3);
+        Assert.Equal(g, fill.Color.G, 3);
+        Assert.Equal(b, fill.Color.B, 3);
+        Assert.Equal(1f, bar.blendColor.A);
+    }
+
+    [Fact]
+    public void PercentageHeaderRoundsUpAndHidesAtFullHealthThenGoesWithItsHero()
+    {
+        var rt = new Runtime(new RuntimeOptions { ThrowOnComponentError = true });
+        var cam = rt.CreateObject("Cam");
+        cam.Tag = Tags.MainCamera;
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var canvas = rt.CreateObject("Canvas", typeof(RectTransform));
+        ((RectTransform)canvas.Transform).SizeDelta = new Vector2(1280, 720);
+        var hero = rt.CreateObject("Hero").AddComponent<Unit>();
+        var header = rt.CreateObject("Header", typeof(RectTransform), canvas.Transform);
+        var label = rt.CreateObject("Label", typeof(RectTransform), header.Transform);
+        var text = label.AddComponent<Text>();
+        var scr = header.AddComponent<HeroHpHeaderScr>();
+        scr.MyParent = hero.Transform;
+
+        for (var i = 0; i < 10; i++) rt.Step(1 / 60f);
+        Assert.False(label.ActiveSelf);
+        // The hero sits in front of the camera, so the header is at the canvas centre.
+        Assert.True(((RectTransform)header.Transform).AnchoredPosition.Length() < 1f);
+
+        hero.Hp = 57.2f;
+        for (var i = 0; i < 65; i++) rt.Step(1 / 60f);
+        Assert.True(label.ActiveSelf);
+        Assert.Equal("58%", text.Content);
+
+        rt.Destroy(hero.GameObject);
+        rt.Step(1 / 60f);
+        rt.Step(1 / 60f);
+        Assert.False(header.Exists());
+    }
+
+    [Fact]
+    public void FrameRateLabelMovesATenthOfTheWayPerFrame()
+    {
+        var rt = new Runtime(new RuntimeOptions { ThrowOnComponentError = true });
+        var label = rt.CreateObject("Fps", typeof(RectTransform));
+        var text = label.AddComponent<Text>();
+        var fps = label.AddComponent<FpsCounterScr>();
+        for (var i = 0; i < 200; i++) rt.Step(1 / 60f);
+        Assert.Equal(1 / 60f, fps.deltaTime, 4);
+        rt.Step(1 / 30f);
+        Assert.Equal(1 / 60f + (1 / 30f - 1 / 60f) * 0.1f, fps.deltaTime, 5);
+        Assert.Equal("FPS: " + fps.fpsText, text.Content);
+        Assert.Equal("55", fps.fpsText);
+    }
+}

@@ -1,0 +1,115 @@
+using Deadwave.Engine;
+using Deadwave.Game.Core;
+using Deadwave.Game.Tests.Content;
+
+namespace Deadwave.Game.Tests.Core;
+
+/// <summary>The real content, headless: from the first menu through the play buttons into the day level and out of it.</summary>
+[Collection("GameState")]
+public sealed class PlayThroughTests
+{
+    private const float Frame = 1f / 60f;
+
+    private static void Step(Runtime rt, int frames)
+    {
+        for (var i = 0; i < frames; i++) rt.Step(Frame);
+    }
+
+    private static void Press(Runtime rt, string button)
+    {
+        var b = rt.Find(button)?.GetComponent<Button>();
+        Assert.NotNull(b);
+        Assert.True(b.Interactable, $"{button} is not interactable");
+        b.Click();
+        Step(rt, 3);
+    }
+
+    private static string Label(Runtime rt, GameObject? obj) => obj?.GetComponent<Text>()?.Content ?? "";
+
+    [Fact]
+    public void ThePlayButtonsLeadIntoLevel1AndSurrenderIsADefeatThatPays()
+    {
+        var rt = GameContent.NewRuntime();
+        rt.Device.SystemLanguage = "English";
+        rt.Profile.SetInt("Almazes", 5);
+        rt.Scenes.LoadScene("Main1Menu");
+        Step(rt, 5);
+        Assert.Equal("Play", Label(rt, rt.Find("PlayBt")!.Transform.GetChild(0).GameObject));
+        Assert.StartsWith("ver. ", Label(rt, rt.Find("VerTx")));
+        Assert.False(rt.Find("OnlineBt")!.GetComponent<Button>()!.Interactable);
+
+        Press(rt, "PlayBt");
+        Assert.Equal("Main2Menu", rt.Scenes.ActiveScene!.Name);
+        Press(rt, "PlayBt");
+        Assert.Equal("Level1", rt.Scenes.ActiveScene!.Name);
+        Assert.True(GeneralScr.HeroObj.Exists());
+        Assert.Single(rt.FindGameObjectsWithTag("Heroes"));
+
+        // Into the second wave, a few level diamonds banked, then the pause window's surrender.
+        Step(rt, 60 * 9);
+        GeneralScr.Money[5] = 4;
+        Step(rt, 61);
+        Assert.Equal(1 + 4, rt.Profile.GetInt("LostAlmazes"));
+        Press(rt, "PauseBt");
+        Assert.NotNull(rt.Find("PauseWindow(Clone)"));
+        Press(rt, "SurrenderBt");
+        Assert.Null(rt.Find("PauseWindow(Clone)"));
+
+        var window = rt.Find(GeneralScr.DefeatWindowName)!.GetComponent<DefeatWindScr>()!;
+        Assert.Equal("<color=#3972F6>Wave 2 - </color>+1<sprite=5>", Label(rt, window.WaveAlmazesTxObj));
+        Assert.Equal("<color=#3972F6>Factories - </color>+4<sprite=5>", Label(rt, window.FactoriesAlmazesTxObj));
+        Assert.Equal("", Label(rt, window.VictoryTxObj));
+        Assert.Equal("<color=green>5</color><sprite=5>", Label(rt, window.TotalTxObj));
+        Assert.False(window.AdObj!.ActiveSelf);
+        Assert.Equal("defeat", rt.Report[GameReport.OutcomeKey]);
+        Assert.Equal(5, rt.Report[GameReport.PayoutKey]);
+        Assert.Equal(10, rt.Report[GameReport.StoredAlmazesKey]);
+        Assert.Equal(0, rt.Profile.GetInt("LostAlmazes"));
+
+        Press(rt, "MenuBt");
+        Assert.Equal("Main1Menu", rt.Scenes.ActiveScene!.Name);
+        Assert.Single(rt.Objects.FindObjectsOfType<GeneralScr>());
+        Assert.Equal("10", Label(rt, rt.Find("AlmazesBt")!.Transform.Find("CountTx")!.GameObject));
+        Assert.Equal(0, rt.ErrorCount);
+    }
+
+    [Fact]
+    public void TheBotPlaysTheIssuesRunAndQuits()
+    {
+        var rt = GameContent.NewRuntime();
+        rt.CreateObject("Bot").AddComponent<PlayThroughBot>().SurrenderAfterSeconds = 2f;
+        rt.Scenes.LoadScene("Main1Menu");
+        var frames = 0;
+        while (!rt.QuitRequested && frames++ < 60 * 30) rt.Step(Frame);
+        Assert.True(rt.QuitRequested);
+        Assert.Equal("Level1", rt.Scenes.ActiveScene!.Name);
+        Assert.Equal("defeat", rt.Report[GameReport.OutcomeKey]);
+        Assert.Equal(0, rt.Report[GameReport.PayoutKey]);
+        Assert.Equal(0, rt.ErrorCount);
+    }
+
+    [Fact]
+    public void SurvivingTheWavesOfTheNightLevelChosenInTheMenuWins()
+    {
+        var rt = GameContent.NewRuntime();
+        rt.Device.SystemLanguage = "Russian";
+        rt.Scenes.LoadScene("Main1Menu");
+        Step(rt, 3);
+        Press(rt, "PlayBt");
+        Press(rt, "NightBt");
+        Step(rt, 6);
+        Assert.Equal("Level2", GeneralScr.Scr!.CurrentLevel);
+        Assert.Equal("Level2", Label(rt, rt.Find("ChosenTx")));
+        Press(rt, "PlayBt");
+        Step(rt, 60 * 26);
+        var manager = GeneralScr.Scr!;
+        Assert.True(manager.IsNight);
+        Assert.True(manager.IsVictory);
+        Assert.False(manager.IsDefeat);
+        var window = rt.Find(GeneralScr.VictoryWindowName)!.GetComponent<DefeatWindScr>()!;
+        Assert.Equal("<color=#3972F6>Победа - </color>+100<sprite=5>", Label(rt, window.VictoryTxObj));
+        Assert.Equal("Победа!", Label(rt, window.Transform.Find("Panel/TitleTx")!.GameObject));
+        Assert.Equal(1 + 2 + 3 + GeneralScr.VictoryBonus, manager.LastPayout);
+        Assert.Equal(0, rt.ErrorCount);
+    }
+}
