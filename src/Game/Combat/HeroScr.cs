@@ -1,12 +1,13 @@
 using System.Numerics;
 using Deadwave.Engine;
+using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Combat;
 
 /// <summary>The hero: runs where the left stick points, aims at and fires on the nearest visible zombie when
 /// the stick is released, carries its weapons and effect timers, falls and stands up. Also a replica of
 /// another player's hero, which only follows received state.</summary>
-public class HeroScr : Component
+public class HeroScr : Component, IHeroUnit
 {
     public float MaxHp = 100f;
     public float Hp;
@@ -187,6 +188,20 @@ public class HeroScr : Component
         if (HeroRules.MayAutoAim(moved, IsDie, NearestZombie is not null, _ghosts.Count > 0, _game.IsVictory, _game.IsDefeat))
             AimAndFire(weapon);
     }
+
+    float IHeroUnit.Hp { get => Hp; set => Hp = value; }
+
+    bool IHeroUnit.IsDie { get => IsDie; set => IsDie = value; }
+
+    /// <summary>A hero restored as down goes straight to the ragdoll.</summary>
+    void IHeroUnit.Die()
+    {
+        IsDie = true;
+        (_die ??= GetComponent<HeroDieScr>())?.Die();
+    }
+
+    IWeaponState? IHeroUnit.GetWeapon(int weaponIndex) =>
+        weaponIndex >= 0 && weaponIndex < _WeaponScr.Length ? _WeaponScr[weaponIndex] : null;
 
     public WeaponScr? ActiveWeapon => WeaponIndex >= 0 && WeaponIndex < _WeaponScr.Length ? _WeaponScr[WeaponIndex] : null;
 

@@ -1,12 +1,13 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Deadwave.Engine;
+using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Combat;
 
 /// <summary>One weapon under a hero's weapon holder: fires on a frame cadence while its hero asks, empties its
 /// clip, reloads from the reserve and spawns bullets.</summary>
-public class WeaponScr : Component
+public class WeaponScr : Component, IWeaponState
 {
     public float Dmg;
     public int MaxAmmo;
@@ -52,6 +53,14 @@ public class WeaponScr : Component
     public Sprite? LastFlashSprite { get; private set; }
 
     private ICombatGame? _game;
+
+    bool IWeaponState.IsBuyed { get => IsBuyed; set => IsBuyed = value; }
+    int IWeaponState.Ammo => Ammo;
+    int IWeaponState.MaxAmmo => MaxAmmo;
+    int IWeaponState.ClipAmmo => ClipAmmo;
+    int IWeaponState.ClipMaxAmmo => ClipMaxAmmo;
+    int IWeaponState.SavedAmmo { get => SavedAmmo; set => SavedAmmo = value; }
+    int IWeaponState.SavedClipAmmo { get => SavedClipAmmo; set => SavedClipAmmo = value; }
 
     /// <summary>Bytes of the shot message for <paramref name="bullets"/> bullets.</summary>
     public static int ShotMessageSize(int bullets) => bullets * 28 + 2;

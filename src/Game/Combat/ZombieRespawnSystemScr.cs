@@ -1,13 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Deadwave.Engine;
+using Deadwave.Game.Core;
 using Microsoft.Extensions.Logging;
 
 namespace Deadwave.Game.Combat;
 
 /// <summary>A level's wave spawner: counts down the pause, spawns the running wave's zombies one at a time at
 /// the spawn points (its children), advances when the wave is cleared and ends after the last wave.</summary>
-public class ZombieRespawnSystemScr : Component
+public class ZombieRespawnSystemScr : Component, IWaveSpawner
 {
     public float RandomXPosition;
     public float RandomZPosition;
@@ -28,6 +29,10 @@ public class ZombieRespawnSystemScr : Component
     public int ZombChancesIndex;
     public int HelpNumb;
     public int ZombHeroes;
+
+    int IWaveSpawner.CurrentWave => CurrentWave;
+    bool IWaveSpawner.IsWavesEnd => IsWavesEnd;
+    float IWaveSpawner.TimeToWave => TimeToWave;
 
     /// <summary>What the wave counter shows this frame.</summary>
     public string WaveText = "";
