@@ -16,8 +16,11 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
     public Transform? WaveTxTr;
     public Transform? WaveTitleTxTr;
     public ZombStruct[] ZombArray = [];
-    public int[,] Array2D = new int[0, 0];
-    public int[,] Array2DStart = new int[0, 0];
+    /// <summary>Counts still to spawn, [column, wave − 1]; read from the table at start, never from level data.</summary>
+    public int[,] Array2D { get; set; } = new int[0, 0];
+
+    /// <summary>The counts as loaded.</summary>
+    public int[,] Array2DStart { get; set; } = new int[0, 0];
     public float TimeToWave = 5f;
     public int CurrentWave = 1;
     public int ZombiesCount;
@@ -47,6 +50,7 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
     public bool TableLoaded { get; private set; }
 
     private ICombatGame _game = null!;
+    private readonly List<GameObject> _spawned = [];
 
     /// <summary>Number of waves in the table.</summary>
     public int W => Array2D.GetLength(1);
@@ -210,6 +214,15 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
         var points = WaveRules.SpawnPointCount(heroes, Array2D[WaveTable.SpawnPointsColumn, CurrentWave - 1], Transform.ChildCount);
         var at = points > 0 ? Transform.GetChild(UniScrs.Range(0, points)).Position : Transform.Position;
         at += new Vector3(UniScrs.Range(-RandomXPosition, RandomXPosition), 0f, UniScrs.Range(-RandomZPosition, RandomZPosition));
-        Runtime.Instantiate(ZombArray[k].ZombObj!, at, Quaternion.Identity);
+        _spawned.RemoveAll(static z => !z.Exists());
+        _spawned.Add(Runtime.Instantiate(ZombArray[k].ZombObj!, at, Quaternion.Identity));
+    }
+
+    // The wave goes with its spawner, so removing a level's spawner leaves none of its zombies behind.
+    public override void OnDestroy()
+    {
+        foreach (var z in _spawned)
+            if (z.Exists()) Runtime.Destroy(z);
+        _spawned.Clear();
     }
 }

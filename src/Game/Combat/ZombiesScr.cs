@@ -110,10 +110,19 @@ public class ZombiesScr : Component
         }
     }
 
+    // A self-destroying exploder goes off when its death or replication removes it, not when a
+    // scene unload sweeps it away.
     public override void OnDestroy()
     {
         if (HeaderObj.Exists()) Runtime.Destroy(HeaderObj);
-        if (BoomObj is not null && IsBoomSelfDestroy && _game is not null) BoomScript(0f);
+        if (_dead && BoomObj is not null && IsBoomSelfDestroy && _game is not null) BoomScript(0f);
+    }
+
+    /// <summary>Removal of a zombie by replication: an exploder explodes as it goes.</summary>
+    public void RemoveByReplication()
+    {
+        _dead = true;
+        Destroy(GameObject);
     }
 
     public void ZombieVoice()
