@@ -21,6 +21,7 @@ public abstract class Collider : Component
     internal RigidBodyShape? Shape;
     internal int AppliedLayer;
     internal bool AppliedTrigger;
+    internal bool ReportedBadData;
 
     // What the current Jitter shape was built from; a change rebuilds it.
     internal ShapeKey BuiltKey;
@@ -65,6 +66,14 @@ public abstract class Collider : Component
     /// <summary>Orientation of the shape's symmetry axis (Jitter2's capsules stand along Y).</summary>
     internal virtual Quaternion ShapeRotation(in ShapeKey key) => Quaternion.Identity;
 
+    /// <summary>A usable length: Jitter2 refuses zero, negative and non-finite sizes.</summary>
+    internal static float Extent(float v) => float.IsFinite(v) ? MathF.Max(v, 1e-3f) : 1e-3f;
+
+    /// <summary>False when data gave this collider a size or centre that is not a finite number.</summary>
+    internal abstract bool HasFiniteData();
+
+    internal bool CenterFinite => float.IsFinite(Center.X) && float.IsFinite(Center.Y) && float.IsFinite(Center.Z);
+
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
     internal static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
@@ -81,10 +90,12 @@ public sealed class BoxCollider : Collider
     internal override ShapeKey ComputeKey(Vector3 scale)
     {
         var s = Abs(Size) * scale;
-        return new ShapeKey(MathF.Max(s.X, 1e-3f), MathF.Max(s.Y, 1e-3f), MathF.Max(s.Z, 1e-3f));
+        return new ShapeKey(Extent(s.X), Extent(s.Y), Extent(s.Z));
     }
 
     internal override RigidBodyShape CreateShape(in ShapeKey key) => new BoxShape(key.A, key.B, key.C);
+
+    internal override bool HasFiniteData() => CenterFinite && float.IsFinite(Size.X) && float.IsFinite(Size.Y) && float.IsFinite(Size.Z);
 
     internal override Bounds WorldBounds(Vector3 center, Quaternion rotation, in ShapeKey key) =>
         RotatedBox(center, rotation, new Vector3(key.A, key.B, key.C) * 0.5f);
@@ -94,9 +105,11 @@ public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
 
-    internal override ShapeKey ComputeKey(Vector3 scale) => new(MathF.Max(MathF.Abs(Radius) * MaxComponent(scale), 1e-3f), 0, 0);
+    internal override ShapeKey ComputeKey(Vector3 scale) => new(Extent(MathF.Abs(Radius) * MaxComponent(scale)), 0, 0);
 
     internal override RigidBodyShape CreateShape(in ShapeKey key) => new SphereShape(key.A);
+
+    internal override bool HasFiniteData() => CenterFinite && float.IsFinite(Radius);
 
     internal override Bounds WorldBounds(Vector3 center, Quaternion rotation, in ShapeKey key) => new(center, new Vector3(key.A * 2f));
 }
@@ -116,13 +129,15 @@ public sealed class CapsuleCollider : Collider
         var dir = Math.Clamp(Direction, 0, 2);
         var along = dir switch { 0 => scale.X, 2 => scale.Z, _ => scale.Y };
         var across = dir switch { 0 => MathF.Max(scale.Y, scale.Z), 2 => MathF.Max(scale.X, scale.Y), _ => MathF.Max(scale.X, scale.Z) };
-        var r = MathF.Max(MathF.Abs(Radius) * across, 1e-3f);
-        var h = MathF.Abs(Height) * along;
+        var r = Extent(MathF.Abs(Radius) * across);
+        var h = Extent(MathF.Abs(Height) * along);
         return new ShapeKey(r, MathF.Max(h, 2 * r), dir);
     }
 
     // Jitter2's length is the straight part between the caps.
     internal override RigidBodyShape CreateShape(in ShapeKey key) => new CapsuleShape(key.A, MathF.Max(key.B - 2 * key.A, 0f));
+
+    internal override bool HasFiniteData() => CenterFinite && float.IsFinite(Radius) && float.IsFinite(Height);
 
     internal override Bounds WorldBounds(Vector3 center, Quaternion rotation, in ShapeKey key)
     {

@@ -48,6 +48,7 @@ internal sealed class PhysicsBody
     public float AppliedDrag = float.NaN;
     public float AppliedAngularDrag = float.NaN;
     public bool AppliedCcd;
+    public bool MotionSet;
 
     public bool ReportedBadPose;
 

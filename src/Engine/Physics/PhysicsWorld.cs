@@ -108,16 +108,8 @@ public sealed class PhysicsWorld
     internal void Register(Rigidbody rb)
     {
         if (rb.Body is not null || rb.GameObject.IsTemplate) return;
-        var t = rb.Transform;
-        var j = _world.CreateRigidBody();
-        var body = new PhysicsBody(j, rb, t) { Serial = ++_nextSerial };
-        j.Tag = body;
-        j.Friction = PhysicsSettings.Friction;
-        j.Restitution = PhysicsSettings.Restitution;
-        j.Position = t.Position.ToJ();
-        j.Orientation = t.Rotation.ToJ();
-        body.WrittenPosition = t.Position;
-        body.WrittenRotation = t.Rotation;
+        var body = CreateBody(rb, rb.Transform);
+        var j = body.Jitter;
         rb.Body = body;
         ApplyFlags(body, rb, _lastDt);
         var (v, w) = rb.TakePending();
@@ -166,8 +158,14 @@ public sealed class PhysicsWorld
         ApplyFlags(body, rb, _lastDt);
         if (!body.MassDirty) return;
         body.MassDirty = false;
-        body.Jitter.SetMassInertia(MathF.Max(rb.Mass, 1e-4f));
         body.AppliedMass = rb.Mass;
+        var mass = rb.Mass;
+        if (!float.IsFinite(mass) || mass <= 0f)
+        {
+            _runtime.Log.LogWarning("Physics: {Body} has mass {Mass}; it gets {Default}", rb, mass, PhysicsSettings.DefaultMass);
+            mass = PhysicsSettings.DefaultMass;
+        }
+        body.Jitter.SetMassInertia(mass);
     }
 
     // ---- the step ---------------------------------------------------------------------------
@@ -225,12 +223,13 @@ public sealed class PhysicsWorld
         }
         var gravity = rb.UseGravity && !rb.IsKinematic;
         if (j.AffectedByGravity != gravity) j.AffectedByGravity = gravity;
-        if (body.AppliedConstraints != rb.Constraints || body.AppliedMass is float.NaN)
+        if (body.AppliedConstraints != rb.Constraints || !body.MotionSet)
         {
             body.AppliedConstraints = rb.Constraints;
+            body.MotionSet = true;
             j.AllowedMotion = ToMotionAxes(rb.Constraints);
         }
-        if (body.AppliedMass != rb.Mass) body.MassDirty = true;
+        if (!body.AppliedMass.Equals(rb.Mass)) body.MassDirty = true;
         if (body.AppliedDrag != rb.Drag || body.AppliedAngularDrag != rb.AngularDrag)
         {
             body.AppliedDrag = rb.Drag;
@@ -400,18 +399,24 @@ public sealed class PhysicsWorld
 
     private PhysicsBody CreateStaticBody(Collider c)
     {
-        var t = c.Transform;
+        var body = CreateBody(null, c.Transform);
+        body.Jitter.MotionType = MotionType.Static;
+        body.Group = body;
+        return body;
+    }
+
+    /// <summary>A Jitter2 body at the transform's pose, tagged with our record of it.</summary>
+    private PhysicsBody CreateBody(Rigidbody? rb, Transform t)
+    {
         var j = _world.CreateRigidBody();
-        var body = new PhysicsBody(j, null, t) { Serial = ++_nextSerial };
+        var body = new PhysicsBody(j, rb, t) { Serial = ++_nextSerial };
         j.Tag = body;
-        j.MotionType = MotionType.Static;
         j.Friction = PhysicsSettings.Friction;
         j.Restitution = PhysicsSettings.Restitution;
         j.Position = t.Position.ToJ();
         j.Orientation = t.Rotation.ToJ();
         body.WrittenPosition = t.Position;
         body.WrittenRotation = t.Rotation;
-        body.Group = body;
         return body;
     }
 
@@ -419,6 +424,16 @@ public sealed class PhysicsWorld
     {
         var key = c.ComputeKey(Collider.Abs(c.Transform.LossyScale));
         Relative(c, body, key, out var pos, out var rot);
+        if (!c.HasFiniteData() || !IsFinite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W))
+        {
+            if (!c.ReportedBadData)
+            {
+                c.ReportedBadData = true;
+                _runtime.Log.LogWarning("Physics: {Collider} has a size, centre or offset that is not a finite number; it is made tiny and centred", c);
+            }
+            pos = Vector3.Zero;
+            rot = Quaternion.Identity;
+        }
         var baseShape = c.CreateShape(key);
         RigidBodyShape shape = pos.LengthSquared() < 1e-12f && rot == Quaternion.Identity
             ? baseShape

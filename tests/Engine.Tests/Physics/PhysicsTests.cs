@@ -265,6 +265,11 @@ public class PhysicsTests
         // The static zone sits in the static ground: no report between two pieces of scenery.
         Assert.DoesNotContain(zoneLog.Events, e => e.Contains("Terrain"));
         Assert.Contains("TEnter:Zombie", zoneLog.Events);
+        Assert.True(rt.Physics.IsTouching(zone.GetComponent<BoxCollider>()!, zombie.GetComponent<SphereCollider>()!));
+        Assert.True(rt.Physics.IsTouching(zone.GetComponent<BoxCollider>()!, bullet.GetComponent<SphereCollider>()!));
+        Run(rt, 0.5f);
+        Assert.False(rt.Physics.IsTouching(zone.GetComponent<BoxCollider>()!, bullet.GetComponent<SphereCollider>()!));
+        Assert.Equal(1, zoneLog.Count("TExit:Bullet"));
     }
 
     [Fact]
@@ -308,8 +313,10 @@ public class PhysicsTests
         Assert.True(rt.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
         Assert.Equal("Crate", hit.GameObject.Name);
 
+        Assert.Equal(2, rt.Physics.BodyCount);
         box.SetActive(false);
         Run(rt, 0.1f);
+        Assert.Equal(1, rt.Physics.BodyCount);
         Assert.Equal("Exit:Crate", groundLog.Events[^1]);
         Assert.True(rt.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit));
         Assert.Equal("Terrain", hit.GameObject.Name);
@@ -319,6 +326,21 @@ public class PhysicsTests
         Run(rt, 0.5f);
         Assert.InRange(box.Transform.Position.Y, 0.8f, 1.2f);
         Assert.Equal("Enter:Crate", groundLog.Events.Last(e => !e.StartsWith("Stay")));
+
+        // A collider made under an inactive parent is not in the world until the parent wakes.
+        var shelf = rt.CreateObject("Shelf");
+        shelf.SetActive(false);
+        var plank = rt.CreateObject("Plank", shelf.Transform);
+        plank.Transform.Position = new Vector3(0, 5, 0);
+        plank.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4);
+        Assert.Equal("Crate", rt.Physics.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY)[0].GameObject.Name);
+        shelf.SetActive(true);
+        Assert.Equal("Plank", rt.Physics.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY)[0].GameObject.Name);
+
+        rt.Destroy(box);
+        rt.Step(Dt);
+        Assert.Equal(2, rt.Physics.BodyCount);
+        Assert.Equal(new[] { "Plank", "Terrain" }, rt.Physics.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY).Select(h => h.GameObject.Name));
     }
 
     [Theory]
