@@ -1,0 +1,71 @@
+using System.Numerics;
+using Deadwave.Engine;
+
+namespace Deadwave.Game.Combat;
+
+/// <summary>Follows the local hero (or its zombie) at a fixed offset and shakes on shots and explosions.</summary>
+public class CameraMove : Component
+{
+    public GameObject[] Heroes = [];
+    public Vector3 TargetPoint;
+    public Vector3 StartDistance;
+    public Vector3 ShakeVector3;
+    public float PowerShake = 1f;
+    public float CurrentTimeToShake;
+
+    private ICombatGame _game = null!;
+
+    /// <summary>Shakes the camera of the runtime's scene, if it has one that follows.</summary>
+    public static void ShakeMain(Runtime runtime, int timeFr, float power) => runtime.FindObjectOfType<CameraMove>()?.Shake(timeFr, power);
+
+    public override void Start()
+    {
+        _game = CombatGame.For(Runtime);
+        StartDistance = Transform.Position;
+    }
+
+    public override void LateUpdate()
+    {
+        var dt = Time.DeltaTime;
+        TargetPoint = Vector3.Zero;
+        if (CurrentTimeToShake >= 0f)
+        {
+            ShakeVector3 = CurrentTimeToShake == 0f ? Vector3.Zero : UniScrs.RandomVector3Full(PowerShake);
+            CurrentTimeToShake = MathF.Max(0f, CurrentTimeToShake - 60f * dt);
+        }
+
+        var hero = _game.HeroObj;
+        var heroScr = hero.Exists() ? hero!.GetComponent<HeroScr>() : null;
+        if ((heroScr is not null && !heroScr.IsDie) || _game.GameMode == 1)
+        {
+            if (hero.Exists())
+            {
+                TargetPoint = hero!.Transform.Position;
+                Follow(TargetPoint, 1000f * dt);
+            }
+            if (_game.HeroZombObj.Exists()) Follow(_game.HeroZombObj!.Transform.Position, 1000f * dt);
+            return;
+        }
+        foreach (var h in _game.HeroesArray)
+        {
+            if (!h.Exists() || h.GetComponent<HeroScr>() is not { IsDie: false }) continue;
+            Follow(h.Transform.Position, 15f * dt);
+            return;
+        }
+    }
+
+    public void Shake(int timeFr, float power)
+    {
+        CurrentTimeToShake = timeFr;
+        PowerShake = power;
+    }
+
+    private void Follow(Vector3 point, float maxStep)
+    {
+        var target = point + StartDistance;
+        var p = Transform.Position;
+        var d = target - p;
+        var len = d.Length();
+        Transform.Position = (len <= maxStep ? target : p + d / len * maxStep) + ShakeVector3;
+    }
+}

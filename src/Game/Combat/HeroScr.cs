@@ -1,0 +1,404 @@
+using System.Numerics;
+using Deadwave.Engine;
+using Deadwave.Game.Core;
+
+namespace Deadwave.Game.Combat;
+
+/// <summary>The hero: runs where the left stick points, aims at and fires on the nearest visible zombie when
+/// the stick is released, carries its weapons and effect timers, falls and stands up. Also a replica of
+/// another player's hero, which only follows received state.</summary>
+public class HeroScr : Component, IHeroUnit
+{
+    public float MaxHp = 100f;
+    public float Hp;
+    public bool IsDie;
+    public GameObject? HeroRoot;
+    public GameObject? HeroModel;
+    public Transform? HandsWeapons;
+    public Transform? ItemsChild;
+    public Transform[] Weapons = [];
+    public WeaponScr[] _WeaponScr = [];
+    public float WalkSpeed = 4f;
+    public int WeaponIndex;
+    public int HeroModelIndex;
+    public string HorizontalAxis = "Horizontal1";
+    public string VerticalAxis = "Vertical1";
+    public float HorAxisF1, VerAxisF1, HorAxisF2, VerAxisF2;
+    public bool IsOnTerrain;
+    public HandsWeaponsScr? _HandsWeaponsScr;
+    public float FreezeWalkSpeed = 1f;
+    public MeshRenderer? _renderer;
+    public Material? MyMaterial;
+    public float TimeRed = -1f;
+    public Vector3 MoveForce;
+    public int CollideLayer;
+    public string[] Colliders = [];
+    public bool IsClient;
+    public int ClientID = 49999;
+    public Vector3 TargetPosition;
+    public float TargetDir = 9999f;
+    public string NickName = "";
+    public GameObject? NickObj;
+    public int TimeRun, TimeIceShoot, TimeShip, TimePoison, TimeJilet, TimeOchki;
+    public int RunUpgrade, IceUpgrade, ShipUpgrade, JiletUpgrade, OchkiUpgrade;
+    public byte StatusByte;
+    public GameObject? LightObj;
+    public GameObject? HeaderObj;
+    public GameObject? CreatedItemHead;
+    public GameObject? YouDieMessObj;
+    public Transform? NearestZombie;
+    public float DistanceToNearestZombie = 99999f;
+    public Quaternion LookQ;
+    public Vector3 DiffZombHero;
+    public GameObject[] Ghosts = [];
+    public float DeltaTime;
+    public float LastTime;
+    public Vector3 LastPosition = new(99999f, 99999f, 99999f);
+
+    /// <summary>Hits of the last aim ray.</summary>
+    public readonly List<RaycastHit> hits = [];
+
+    private ICombatGame _game = null!;
+    private Rigidbody? _body;
+    private Animator? _anim;
+    private HeroDieScr? _die;
+    private readonly List<Vector3> _zombiePositions = [];
+    private readonly List<(Vector3, bool)> _aimBuf = [];
+    private readonly List<GameObject> _ghosts = [];
+
+    public Animator? ModelAnimator => _anim;
+
+    public override void Start()
+    {
+        _game = CombatGame.For(Runtime);
+        Hp = MaxHp;
+        _body = GetComponent<Rigidbody>();
+        _anim = CombatAnimation.Of(HeroRoot);
+        _die = GetComponent<HeroDieScr>();
+        _renderer = HeroModel.Exists() ? HeroModel!.GetComponent<MeshRenderer>() : null;
+        MyMaterial = _renderer?.SharedMaterial;
+        CollideLayer = Colliders.Length == 0 ? 0 : Runtime.Layers.GetMask(Colliders);
+        HorizontalAxis = "Horizontal1";
+        VerticalAxis = "Vertical1";
+        _HandsWeaponsScr = HandsWeapons.Exists() ? HandsWeapons!.GetComponent<HandsWeaponsScr>() : null;
+        CollectWeapons();
+        SelectHandsWeapon(WeaponIndex);
+        Invoke(nameof(HealStation), 1f);
+        CreateHeaders();
+        if (LightObj.Exists()) LightObj!.SetActive(_game.IsNight && !IsClient);
+        YouDieMessObj = Runtime.Find("YouDieMess");
+    }
+
+    private void CreateHeaders()
+    {
+        if (_game.DopObject(32) is { } header)
+        {
+            HeaderObj = Runtime.Instantiate(header, Runtime.Find("HeroGUI2")?.Transform);
+            if (HeaderObj.GetComponent<MoveToObject>() is { } follow) follow.Object = Transform;
+        }
+        if (IsClient && _game.IsMultiplayer && _game.DopObject(25) is { } nick)
+        {
+            NickObj = Runtime.Instantiate(nick, Runtime.Find("HeroGUI")?.Transform);
+            if (NickObj.GetComponent<MoveToObject>() is { } follow) follow.Object = Transform;
+        }
+    }
+
+    private void CollectWeapons()
+    {
+        if (!HandsWeapons.Exists()) return;
+        var n = HandsWeapons!.ChildCount;
+        Weapons = new Transform[n];
+        _WeaponScr = new WeaponScr[n];
+        var slot0 = _game.WeaponSlots.Length > 0 ? _game.WeaponSlots[0] : 0;
+        for (var i = 0; i < n; i++)
+        {
+            Weapons[i] = HandsWeapons.GetChild(i);
+            var w = Weapons[i].GetComponent<WeaponScr>();
+            if (w is null) continue;
+            _WeaponScr[i] = w;
+            w.HeroObj = GameObject;
+            if (w.ShopSlotIndex == 0 && i == slot0) w.IsBuyed = true;
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        if (HeaderObj.Exists()) Runtime.Destroy(HeaderObj);
+        if (NickObj.Exists()) Runtime.Destroy(NickObj);
+    }
+
+    public override void OnCollisionEnter(Collision collision) => OnCollisionStay(collision);
+
+    public override void OnCollisionStay(Collision collision)
+    {
+        if (collision.GameObject.CompareTag("Terrain")) IsOnTerrain = true;
+    }
+
+    public override void OnCollisionExit(Collision collision)
+    {
+        if (collision.GameObject.CompareTag("Terrain")) IsOnTerrain = false;
+    }
+
+    public override void Update()
+    {
+        var dt = Time.DeltaTime;
+        CountEffectTimers();
+        CalculateStatusByte();
+        _ghosts.Clear();
+        Runtime.FindGameObjectsWithTag("Ghosts", _ghosts);
+        TimeRedUpdate(dt);
+        SelectHandsWeapon(WeaponIndex);
+
+        if (IsClient)
+        {
+            FollowReceived(dt);
+            return;
+        }
+
+        UpdateDeathPanel();
+        _die ??= GetComponent<HeroDieScr>();
+        if (!IsDie && Hp <= 0f)
+        {
+            IsDie = true;
+            _die?.Die();
+        }
+        else if (IsDie && Hp > 0f)
+        {
+            _die?.StandUp();
+            IsDie = false;
+        }
+        if (Hp > MaxHp) Hp = MaxHp;
+
+        _zombiePositions.Clear();
+        foreach (var z in _game.ZombiesArray)
+            if (z.Exists()) _zombiePositions.Add(z.Transform.Position);
+        FreezeWalkSpeed = HeroRules.SpeedFactor(Transform.Position, _zombiePositions, TimeRun, RunUpgrade, TimePoison);
+
+        var input = Runtime.Input;
+        HorAxisF1 = input.GetAxis(HorizontalAxis);
+        VerAxisF1 = input.GetAxis(VerticalAxis);
+        HorAxisF2 = input.GetAxis("Horizontal2");
+        VerAxisF2 = input.GetAxis("Vertical2");
+        var moved = HeroRules.IsStickMoved(HorAxisF1, VerAxisF1);
+        Run(moved);
+        ChooseNearestZombie();
+
+        var weapon = ActiveWeapon;
+        if (weapon is not null) weapon.IsShooting = false;
+        if (HeroRules.MayAutoAim(moved, IsDie, NearestZombie is not null, _ghosts.Count > 0, _game.IsVictory, _game.IsDefeat))
+            AimAndFire(weapon);
+    }
+
+    float IHeroUnit.Hp { get => Hp; set => Hp = value; }
+
+    bool IHeroUnit.IsDie { get => IsDie; set => IsDie = value; }
+
+    /// <summary>A hero restored as down goes straight to the ragdoll.</summary>
+    void IHeroUnit.Die()
+    {
+        IsDie = true;
+        (_die ??= GetComponent<HeroDieScr>())?.Die();
+    }
+
+    IWeaponState? IHeroUnit.GetWeapon(int weaponIndex) =>
+        weaponIndex >= 0 && weaponIndex < _WeaponScr.Length ? _WeaponScr[weaponIndex] : null;
+
+    public WeaponScr? ActiveWeapon => WeaponIndex >= 0 && WeaponIndex < _WeaponScr.Length ? _WeaponScr[WeaponIndex] : null;
+
+    private void CountEffectTimers()
+    {
+        // The order is the header's icon order.
+        TickEffect(ref TimeRun, 4);
+        TickEffect(ref TimeIceShoot, 5);
+        TickEffect(ref TimeShip, 7);
+        TickEffect(ref TimePoison, 6);
+        TickEffect(ref TimeJilet, 10);
+        TickEffect(ref TimeOchki, 17);
+    }
+
+    private void TickEffect(ref int timer, int icon)
+    {
+        if (timer <= 0)
+        {
+            DeleteHeaderIcon(icon);
+            return;
+        }
+        AddHeaderIcon(icon, null);
+        if (!IsClient) timer--;
+    }
+
+    public void CalculateStatusByte()
+    {
+        if (!IsClient)
+        {
+            StatusByte = HeroEffects.StatusByte(TimeRun, TimeIceShoot, TimeShip, TimePoison, TimeJilet, TimeOchki);
+            return;
+        }
+        TimeRun = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Run);
+        TimeIceShoot = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.IceShoot);
+        TimeShip = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Ship);
+        TimePoison = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Poison);
+        TimeJilet = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Jilet);
+        TimeOchki = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Ochki);
+    }
+
+    private void TimeRedUpdate(float dt)
+    {
+        if (TimeRed > 0f)
+        {
+            TimeRed = MathF.Max(0f, TimeRed - 60f * dt);
+            if (_renderer is not null && _game.BloodMat is not null) _renderer.SharedMaterial = _game.BloodMat;
+            return;
+        }
+        if (TimeRed == 0f)
+        {
+            if (_renderer is not null && _renderer.SharedMaterial != MyMaterial)
+            {
+                _renderer.SharedMaterial = MyMaterial;
+                MoveForce = Vector3.Zero;
+            }
+            else if (_renderer is null)
+            {
+                MoveForce = Vector3.Zero;
+            }
+            TimeRed = -1f;
+        }
+    }
+
+    private void FollowReceived(float dt)
+    {
+        if (DeltaTime != 0f)
+        {
+            var t = Math.Clamp(MathF.Min(1f, (Time.FixedTime - LastTime) / DeltaTime), 0f, 1f);
+            Transform.Position = LastPosition + (TargetPosition - LastPosition) * t;
+        }
+        if (TargetDir != 9999f)
+            Transform.Rotation = Mathf.RotateTowards(Transform.Rotation, Mathf.Euler(0f, TargetDir, 0f), 1250f * dt);
+    }
+
+    private void UpdateDeathPanel()
+    {
+        if (!YouDieMessObj.Exists() || YouDieMessObj!.Transform.ChildCount == 0) return;
+        var panel = YouDieMessObj.Transform.GetChild(0);
+        if (IsDie && !panel.GameObject.ActiveSelf)
+        {
+            panel.GameObject.SetActive(true);
+            // The zombie-side choices show only online in mode 1 while few players are zombies.
+            if (!(_game.IsMultiplayer && _game.GameMode == 1 && _game.ZombieHeroesCount <= 5))
+                for (var i = 3; i <= 4 && i < panel.ChildCount; i++) panel.GetChild(i).GameObject.SetActive(false);
+        }
+        else if (!IsDie && panel.GameObject.ActiveSelf)
+        {
+            panel.GameObject.SetActive(false);
+        }
+    }
+
+    private void Run(bool moved)
+    {
+        if (moved && !IsDie)
+        {
+            if (IsOnTerrain && _body is not null)
+                _body.Velocity = HeroRules.RunVelocity(HorAxisF1, VerAxisF1, WalkSpeed, FreezeWalkSpeed, MoveForce);
+            Transform.Rotation = Mathf.LookRotation(new Vector3(HorAxisF1, 0f, VerAxisF1));
+            _anim?.SetBool("IsRun", true);
+            _anim?.SetFloat("RunSpeed", HeroRules.RunAnimSpeed(HorAxisF1, VerAxisF1, FreezeWalkSpeed));
+            return;
+        }
+        if (IsOnTerrain && _body is not null) _body.Velocity = MoveForce;
+        _anim?.SetBool("IsRun", false);
+    }
+
+    private void ChooseNearestZombie()
+    {
+        _aimBuf.Clear();
+        var zombies = _game.ZombiesArray;
+        foreach (var z in zombies) _aimBuf.Add((z.Transform.Position, z.GetComponent<ZombiesScr>()?.IsVisible ?? false));
+        var i = HeroRules.NearestVisible(Transform.Position, _aimBuf);
+        NearestZombie = i < 0 ? null : zombies[i].Transform;
+        DistanceToNearestZombie = i < 0 ? 99999f : UniScrs.SqrtDistance3(Transform.Position, zombies[i].Transform.Position);
+    }
+
+    private void AimAndFire(WeaponScr? weapon)
+    {
+        DiffZombHero = NearestZombie!.Position - Transform.Position;
+        DiffZombHero.Y = 0f;
+        if (DiffZombHero.LengthSquared() > 1e-8f)
+        {
+            LookQ = Mathf.LookRotation(DiffZombHero);
+            Transform.Rotation = Mathf.RotateTowards(Transform.Rotation, LookQ, 10f);
+        }
+        if (!IsRayClear(Transform.Forward) && weapon is not null) weapon.IsShooting = true;
+    }
+
+    /// <summary>Casts the aim ray from 5 units up along <paramref name="dir"/>; true when it meets nothing on the aim layers.</summary>
+    public bool IsRayClear(Vector3 dir)
+    {
+        return Runtime.Physics.RaycastAll(Transform.Position + new Vector3(0f, 5f, 0f), dir, hits, 500f, CollideLayer) == 0;
+    }
+
+    /// <summary>Starts the red flash and the knock-back; hit points are the caller's to lower.</summary>
+    public void ZombieHit(Vector3 hitDirPow)
+    {
+        MoveForce = hitDirPow;
+        TimeRed = 30f;
+    }
+
+    public void SelectHandsWeapon(int index)
+    {
+        if (_HandsWeaponsScr is null || index < 0 || index >= Weapons.Length) return;
+        if (_HandsWeaponsScr.GetCurrWeaponIndex() != index || !Weapons[index].GameObject.ActiveSelf)
+            _HandsWeaponsScr.SelectHandsWeapon(Weapons[index].GetSiblingIndex());
+    }
+
+    public void Shoot()
+    {
+        if (ActiveWeapon is { } w) w.IsShooting = !w.IsShooting;
+    }
+
+    public void HealStation()
+    {
+        Invoke(nameof(HealStation), 1f);
+        if (IsDie || Hp >= MaxHp) return;
+        foreach (var it in _game.ItemsArray)
+        {
+            if (!it.Exists() || it.GetComponent<ICombatItem>() is not { IsHealingStation: true }) continue;
+            if (UniScrs.SqrtDistance3(Transform.Position, it.Transform.Position) >= 300f) continue;
+            var fx = _game.Particle(8);
+            if (fx is not null) Runtime.Instantiate(fx, Transform.Position + new Vector3(0f, 9.5f, 0f), fx.Transform.Rotation);
+            if (!IsClient)
+            {
+                Hp += 1f;
+                _game.PlaySound(7, true);
+            }
+        }
+        if (Hp > MaxHp) Hp = MaxHp;
+    }
+
+    public void AddHeaderIcon(int spellIndex, string? dopSpr)
+    {
+        if (!HeaderObj.Exists()) return;
+        var t = HeaderObj!.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).GetComponent<HeaderIconScr>() is { } ic && ic.SpellIndex == spellIndex) return;
+        var template = _game.DopObject(33);
+        if (template is null) return;
+        var icon = Runtime.Instantiate(template, t);
+        var scr = icon.GetComponent<HeaderIconScr>() ?? icon.AddComponent<HeaderIconScr>();
+        scr.SpellIndex = spellIndex;
+        scr.Sprite = dopSpr;
+    }
+
+    public void DeleteHeaderIcon(int spellIndex)
+    {
+        if (!HeaderObj.Exists()) return;
+        var t = HeaderObj!.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            if (t.GetChild(i).GetComponent<HeaderIconScr>() is { } ic && ic.SpellIndex == spellIndex && !ic.GameObject.IsDestroying)
+            {
+                Runtime.Destroy(ic.GameObject);
+                return;
+            }
+        }
+    }
+}

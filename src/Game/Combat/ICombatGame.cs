@@ -1,0 +1,63 @@
+using Deadwave.Engine;
+
+namespace Deadwave.Game.Combat;
+
+/// <summary>
+/// The part of the game manager's shared state that combat reads and writes. The game manager provides it
+/// (through <see cref="CombatGame.Register"/>); until it does, a level runs on <see cref="OfflineCombatGame"/>.
+/// </summary>
+public interface ICombatGame
+{
+    bool IsServer { get; }
+    bool IsMultiplayer { get; }
+    bool IsIamHuman { get; }
+    int GameMode { get; }
+    int HeroesCount { get; }
+
+    /// <summary>Players on the zombie side in the room.</summary>
+    int ZombieHeroesCount { get; }
+    bool IsVictory { get; }
+    bool IsDefeat { get; }
+    bool IsPause { get; }
+    bool IsNight { get; }
+
+    /// <summary>The local hero, or null.</summary>
+    GameObject? HeroObj { get; }
+
+    /// <summary>The local player's own zombie, or null.</summary>
+    GameObject? HeroZombObj { get; }
+
+    IReadOnlyList<GameObject> HeroesArray { get; }
+    IReadOnlyList<GameObject> ZombiesArray { get; }
+    IReadOnlyList<GameObject> ItemsArray { get; }
+
+    /// <summary>Decoy spell objects (tag "Primanka").</summary>
+    IReadOnlyList<GameObject> Primanka { get; }
+
+    /// <summary>In-level resources: Gold, Wood, Stone, Steel, Titan, level diamonds.</summary>
+    int[] Money { get; }
+
+    /// <summary>Upgraded weapon statistics by weapon index; empty before they are computed.</summary>
+    float[] WeapDamage { get; }
+    float[] WeapClip { get; }
+    float[] WeapTime { get; }
+    float[] WeaponsDps { get; }
+    int[] WeaponSlots { get; }
+
+    Material? BloodMat { get; }
+
+    ICombatNet Net { get; }
+
+    /// <summary>Refreshes the hero, zombie, item and decoy lists from the scene.</summary>
+    void CollectObjects();
+
+    GameObject? DopObject(int slot);
+
+    /// <summary>Localized text entry <paramref name="n"/> of the current language.</summary>
+    string GetText(int n);
+
+    GameObject? Particle(int slot);
+
+    /// <summary>Plays catalogue sound <paramref name="slot"/>; with <paramref name="noOverlap"/> not while it already plays.</summary>
+    void PlaySound(int slot, bool noOverlap);
+}

@@ -1,0 +1,61 @@
+using Deadwave.Engine;
+
+namespace Deadwave.Game.Combat;
+
+/// <summary>The game manager's shared state for a single-player level, kept here until the manager provides its own.</summary>
+public sealed class OfflineCombatGame(Runtime runtime) : ICombatGame
+{
+    private readonly List<GameObject> _heroes = [];
+    private readonly List<GameObject> _zombies = [];
+    private readonly List<GameObject> _items = [];
+    private readonly List<GameObject> _primanka = [];
+
+    public bool IsServer { get; set; }
+    public bool IsMultiplayer { get; set; }
+    public bool IsIamHuman { get; set; } = true;
+    public int GameMode { get; set; }
+    public int HeroesCount { get; set; } = 1;
+    public int ZombieHeroesCount { get; set; }
+    public bool IsVictory { get; set; }
+    public bool IsDefeat { get; set; }
+    public bool IsPause { get; set; }
+    public bool IsNight { get; set; }
+    public GameObject? HeroObj { get; set; }
+    public GameObject? HeroZombObj { get; set; }
+    public IReadOnlyList<GameObject> HeroesArray => _heroes;
+    public IReadOnlyList<GameObject> ZombiesArray => _zombies;
+    public IReadOnlyList<GameObject> ItemsArray => _items;
+    public IReadOnlyList<GameObject> Primanka => _primanka;
+    public int[] Money { get; set; } = new int[6];
+    public float[] WeapDamage { get; set; } = [];
+    public float[] WeapClip { get; set; } = [];
+    public float[] WeapTime { get; set; } = [];
+    public float[] WeaponsDps { get; set; } = [];
+    public int[] WeaponSlots { get; set; } = [0, 1, 17, 5, 12, 8];
+    public Material? BloodMat { get; set; }
+    public ICombatNet Net { get; set; } = OfflineCombatNet.Instance;
+    public List<GameObject?> DopObjects { get; } = [];
+    public List<GameObject?> Particles { get; } = [];
+
+    /// <summary>Catalogue sounds asked for, in order; the sound manager plays them once it exists.</summary>
+    public List<int> SoundsPlayed { get; } = [];
+
+    public void CollectObjects()
+    {
+        runtime.FindGameObjectsWithTag("Heroes", _heroes);
+        runtime.FindGameObjectsWithTag("Zombies", _zombies);
+        runtime.FindGameObjectsWithTag("Items", _items);
+        runtime.FindGameObjectsWithTag("Primanka", _primanka);
+    }
+
+    public GameObject? DopObject(int slot) => slot >= 0 && slot < DopObjects.Count ? DopObjects[slot] : null;
+
+    /// <summary>Localized texts by number; a missing entry reads as empty.</summary>
+    public Dictionary<int, string> Texts { get; } = [];
+
+    public string GetText(int n) => Texts.TryGetValue(n, out var t) ? t : "";
+
+    public GameObject? Particle(int slot) => slot >= 0 && slot < Particles.Count ? Particles[slot] : null;
+
+    public void PlaySound(int slot, bool noOverlap) => SoundsPlayed.Add(slot);
+}

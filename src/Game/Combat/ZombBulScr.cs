@@ -1,0 +1,80 @@
+using System.Numerics;
+using Deadwave.Engine;
+
+namespace Deadwave.Game.Combat;
+
+/// <summary>A ranged zombie's projectile; a poisonous one slows the hero it strikes.</summary>
+public class ZombBulScr : Component
+{
+    public float Dmg = 5f;
+    public Vector3 MoveDir;
+    public float Speed = 1f;
+    public GameObject? EffectOnDestroy;
+    public int BulletType;
+    public SoundClip? SoundCreate;
+    public SoundClip? SoundDestroy;
+    public GameObject? Parent;
+
+    private ICombatGame _game = null!;
+    private Rigidbody? _body;
+    private bool _spent;
+
+    public override void Start()
+    {
+        _game = CombatGame.For(Runtime);
+        if (MoveDir != Vector3.Zero) Transform.Rotation = Mathf.LookRotation(MoveDir);
+        _body = GetComponent<Rigidbody>();
+        if (_body is not null) _body.Velocity = MoveDir * Speed * BulletScr.SpeedUnit;
+        CombatSound.Play(Runtime, SoundCreate, false);
+        Invoke(nameof(_Destroy), 2f);
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (_spent || !other.IsTrigger) return;
+        var obj = other.GameObject;
+        if (obj.CompareTag("Items") && obj.GetComponent<ICombatItem>() is { } item)
+        {
+            StrikeItem(item);
+            Impact();
+        }
+        else if (obj.CompareTag("Heroes") && obj.GetComponent<HeroScr>() is { IsDie: false } hero)
+        {
+            StrikeHero(hero);
+            Impact();
+        }
+    }
+
+    public void StrikeItem(ICombatItem item)
+    {
+        if (_game.IsServer || !_game.IsMultiplayer) item.Hp -= Dmg;
+        item.ZombieHit();
+        if (!Parent.Exists()) return;
+        var p = _game.Particle(18);
+        if (p is not null) Runtime.Instantiate(p, Parent!.Transform.Position + new Vector3(0f, 10f, 0f), p.Transform.Rotation);
+        _game.Money[0] += 1;
+        _game.PlaySound(26, false);
+        item.IsMeHit = true;
+    }
+
+    /// <summary>Hurts a local hero, poisons it unless it sprints at the top level, and flashes every hero.</summary>
+    public void StrikeHero(HeroScr hero)
+    {
+        if (!hero.IsClient)
+        {
+            hero.Hp -= Dmg;
+            if (BulletType == 1 && !(hero.TimeRun > 0 && hero.RunUpgrade > 4)) hero.TimePoison = 300;
+        }
+        hero.ZombieHit(Vector3.Zero);
+    }
+
+    public void _Destroy() => Destroy(GameObject);
+
+    private void Impact()
+    {
+        _spent = true;
+        if (EffectOnDestroy is not null) Runtime.Instantiate(EffectOnDestroy, Transform.Position, Quaternion.Identity);
+        CombatSound.Play(Runtime, SoundDestroy, false);
+        Destroy(GameObject);
+    }
+}
