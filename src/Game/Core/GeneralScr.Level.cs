@@ -44,7 +44,7 @@ public sealed partial class GeneralScr
         var name = scene.Name;
         if (name == "Main1Menu") SetVersionLabel();
         if (name.Contains("Level", StringComparison.Ordinal)) BeginLevel(name);
-        if (name.Contains("Multiplayer1Menu", StringComparison.Ordinal)) _AdsMediatorInterst?.ShowAd();
+        if (name.Contains("Multiplayer1Menu", StringComparison.Ordinal)) ShowAd();
         if (name.Contains("Multiplayer2Menu", StringComparison.Ordinal)) LobbyComponent?.FindMatch();
         if (name == "Main2Menu" || name.Contains("Sublev", StringComparison.Ordinal))
         {

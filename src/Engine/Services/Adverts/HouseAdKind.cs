@@ -1,0 +1,3 @@
+namespace Deadwave.Engine;
+
+public enum HouseAdKind { Rewarded, Interstitial }

@@ -1,0 +1,10 @@
+namespace Deadwave.Engine;
+
+public enum PurchaseFailureReason
+{
+    PurchasingUnavailable,
+    ExistingPurchasePending,
+    ProductUnavailable,
+    UserCancelled,
+    DuplicateTransaction,
+}

@@ -1,0 +1,3 @@
+namespace Deadwave.Engine;
+
+public sealed record Receipt(string TransactionId, string ProductId, ReceiptState State, DateTimeOffset Time);
