@@ -60,7 +60,9 @@ public sealed class PlayThroughTests
         Assert.Equal("<color=#3972F6>Factories - </color>+4<sprite=5>", Label(rt, window.FactoriesAlmazesTxObj));
         Assert.Equal("", Label(rt, window.VictoryTxObj));
         Assert.Equal("<color=green>5</color><sprite=5>", Label(rt, window.TotalTxObj));
-        Assert.False(window.AdObj!.ActiveSelf);
+        // The house network has had ten seconds to fill a rewarded advert, so the doubling is offered.
+        Assert.True(rt.Find("GeneralObj")!.GetComponent<Deadwave.Game.Ads.AdsMediator>()!._isLoaded);
+        Assert.True(window.AdObj!.ActiveSelf);
         Assert.Equal("defeat", rt.Report[GameReport.OutcomeKey]);
         Assert.Equal(5, rt.Report[GameReport.PayoutKey]);
         Assert.Equal(10, rt.Report[GameReport.StoredAlmazesKey]);
