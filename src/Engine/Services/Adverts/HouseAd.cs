@@ -145,7 +145,7 @@ public sealed class HouseAd
         StandInUi.Image(poster, Kind == HouseAdKind.Rewarded ? "#2f6b3a" : "#283a66");
         StandInUi.Label(poster, "BodyTx", Vector2.Zero, new Vector2(660f, 150f), t.Body, 28f, "#ffffff");
         _countTx = StandInUi.Label(panel, "CountTx", new Vector2(0f, -90f), new Vector2(720f, 44f), "", 30f, "#bfe3ff");
-        _closeBt = StandInUi.Button(panel, "CloseBt", new Vector2(0f, -175f), new Vector2(340f, 64f), t.Close, "#3a4150", () => Close());
+        _closeBt = StandInUi.Button(panel, "CloseBt", new Vector2(0f, -175f), new Vector2(420f, 64f), t.Close, "#3a4150", () => Close());
         _overlay = root;
     }
 
