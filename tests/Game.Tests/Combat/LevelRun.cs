@@ -34,6 +34,9 @@ public sealed class LevelRun
         Rt.CreateObject("Pilot").AddComponent<CautiousPilot>();
         m.RestartLevel();
         Rt.Step(1 / 60f);
+        // The manager drops the hero at a random spot near the level's start; a fixed one keeps the
+        // run the same every time, with the combat draws seeded by the caller.
+        if (GeneralScr.HeroObj is { } h) h.Transform.Position = new System.Numerics.Vector3(-3.8f, 0.5f, -17.6f);
     }
 
     public GeneralScr Manager => GeneralScr.Scr!;
