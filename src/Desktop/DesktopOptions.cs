@@ -9,7 +9,7 @@ namespace Deadwave.Desktop;
 /// </summary>
 internal sealed record DesktopOptions
 {
-    private static readonly string[] Switches = ["--headless", "--bot", "--fullscreen", "--check-screenshot"];
+    private static readonly string[] Switches = ["--headless", "--bot", "--fullscreen", "--check-screenshot", "--host-lobby"];
 
     public string? Scene { get; init; }
     public int? Frames { get; init; }
@@ -21,6 +21,8 @@ internal sealed record DesktopOptions
     public bool Bot { get; init; }
     public bool Fullscreen { get; init; }
     public bool CheckScreenshot { get; init; }
+    public bool HostLobby { get; init; }
+    public int LobbyPort { get; init; } = Net.LobbyTags.DefaultPort;
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string? Content { get; init; }
@@ -50,6 +52,8 @@ internal sealed record DesktopOptions
             Bot = Bool(config["bot"]),
             Fullscreen = Bool(config["fullscreen"]),
             CheckScreenshot = Bool(config["check-screenshot"]),
+            HostLobby = Bool(config["host-lobby"]),
+            LobbyPort = Int(config["lobby-port"], "lobby-port") ?? Net.LobbyTags.DefaultPort,
             Width = Int(config["width"], "width") ?? 1280,
             Height = Int(config["height"], "height") ?? 720,
             Content = config["content"],

@@ -61,11 +61,27 @@ public static class Program
         runtime.Scenes.LoadScene(scene);
         if (options.Bot) runtime.CreateObject("Bot").AddComponent<Game.Core.PlayThroughBot>();
 
+        // --host-lobby runs our lobby server inside the game for the session, so friends can join this machine.
+        LobbyServer.LobbyServerHost? lobby = null;
+        if (options.HostLobby)
+        {
+            try
+            {
+                lobby = LobbyServer.LobbyServerHost.StartAsync(new LobbyServer.LobbyServerOptions { Port = options.LobbyPort }, loggers).GetAwaiter().GetResult();
+                log.LogInformation("Hosting the lobby on port {Port}", lobby.Port);
+            }
+            catch (Exception ex) when (ex is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+            {
+                log.LogError("The lobby could not be hosted on port {Port}: {Reason}", options.LobbyPort, ex.Message);
+            }
+        }
+
         var wall = Stopwatch.StartNew();
         var frames = options.Headless ? RunHeadless(runtime, options) : RunWindow(runtime, options, log);
         wall.Stop();
 
         if (options.Report is not null) WriteReport(runtime, options.Report, frames, wall.Elapsed.TotalSeconds, log);
+        lobby?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return frames < 0 ? 1 : 0;
     }
 

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Deadwave.LobbyLoad;
+
+internal static class LoadRun
+{
+    private enum Phase { Joining, Sending, Draining, Done }
+
+    private static volatile Phase _phase = Phase.Joining;
+    private static volatile bool _measuring;
+
+    public static async Task<int> RunAsync(LoadOptions o)
+    {
+        using var server = ServerProcess.Start(o.ServerDll);
+        Console.WriteLine($"server pid {server.Pid} on port {server.Port}; {o.Rooms} rooms x {o.Players} players, {o.Zombies} zombies per list, " +
+            $"{o.Drivers} driver threads, {(o.Threaded ? "the game's threaded transport" : "polled sockets")}, warm-up {o.WarmupSeconds} s, measured {o.Seconds} s");
+
+        var rooms = Enumerable.Range(0, o.Rooms).Select(i => new RoomPlan((10000 + i).ToString(CultureInfo.InvariantCulture))).ToList();
+        var perDriver = Enumerable.Range(0, o.Drivers).Select(_ => new Stats()).ToArray();
+        var byDriver = Enumerable.Range(0, o.Drivers).Select(d => rooms.Where((_, i) => i % o.Drivers == d).ToList()).ToArray();
+        for (var d = 0; d < o.Drivers; d++)
+        {
+            foreach (var room in byDriver[d])
+            {
+                for (var p = 0; p < o.Players; p++) room.Members.Add(new LoadClient(room, p == 0, perDriver[d], o.Threaded));
+            }
+        }
+        var all = rooms.SelectMany(r => r.Members).ToList();
+        var threads = Enumerable.Range(0, o.Drivers).Select(d => new Thread(() => Drive(byDriver[d], o)) { IsBackground = true, Name = $"driver {d}" }).ToArray();
+        foreach (var t in threads) t.Start();
+
+        var joinWatch = Stopwatch.StartNew();
+        foreach (var c in all)
+        {
+            c.Connect(server.Port);
+            if (!c.IsHost) continue;
+            Thread.Sleep(0);
+        }
+        while (all.Any(c => !c.InRoom))
+        {
+            if (all.Any(c => c.Disconnected || c.Refused) || joinWatch.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                Console.Error.WriteLine($"joining failed: {all.Count(c => c.InRoom)} of {all.Count} in rooms, " +
+                    $"{all.Count(c => c.Disconnected)} disconnected, {all.Count(c => c.Refused)} refused");
+                _phase = Phase.Done;
+                return 1;
+            }
+            await Task.Delay(20);
+        }
+        Console.WriteLine($"{all.Count} clients in {rooms.Count} rooms after {joinWatch.Elapsed.TotalSeconds:F1} s");
+
+        _phase = Phase.Sending;
+        await Task.Delay(TimeSpan.FromSeconds(o.WarmupSeconds));
+        var before = await server.StatsAsync();
+        var received0 = perDriver.Sum(s => Interlocked.Read(ref s.Received));
+        var ownCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var ownGc0 = (GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+        foreach (var s in perDriver) s.MaxLoopTicks = 0;
+        var window = Stopwatch.StartNew();
+        _measuring = true;
+        await Task.Delay(TimeSpan.FromSeconds(o.Seconds));
+        _measuring = false;
+        var after = await server.StatsAsync();
+        var elapsed = window.Elapsed.TotalSeconds;
+        var ownCpu = (Process.GetCurrentProcess().TotalProcessorTime - ownCpu0).TotalSeconds / elapsed;
+        var ownGc = (GC.CollectionCount(0) - ownGc0.Item1, GC.CollectionCount(2) - ownGc0.Item2, GC.GetTotalPauseDuration() - ownGc0.Item3);
+        var maxLoop = perDriver.Max(s => s.MaxLoopTicks) * 1000.0 / Stopwatch.Frequency;
+        var received1 = perDriver.Sum(s => Interlocked.Read(ref s.Received));
+
+        _phase = Phase.Draining;
+        await Task.Delay(2000);
+        _phase = Phase.Done;
+        foreach (var t in threads) t.Join();
+
+        var sent = perDriver.Sum(s => s.Sent);
+        var expected = sent * (o.Players - 1);
+        var received = perDriver.Sum(s => s.Received);
+        var reordered = perDriver.Sum(s => s.Reordered);
+        var latencies = perDriver.SelectMany(s => s.LatencyMicros).Order().ToArray();
+        double Ms(uint micros) => micros / 1000.0;
+        double Pct(double p) => latencies.Length == 0 ? double.NaN : Ms(latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))]);
+
+        var relayed = after.Relayed - before.Relayed;
+        Console.WriteLine();
+        Console.WriteLine($"relayed by the server   {relayed / elapsed:N0} messages/s ({relayed:N0} in {elapsed:F1} s)");
+        Console.WriteLine($"received by clients     {(received1 - received0) / elapsed:N0} messages/s");
+        Console.WriteLine($"latency p50 / p99 / max {Pct(0.50):F3} / {Pct(0.99):F3} / {(latencies.Length > 0 ? Ms(latencies[^1]) : double.NaN):F3} ms ({latencies.Length:N0} samples)");
+        Console.WriteLine($"sent {sent:N0}, expected deliveries {expected:N0}, received {received:N0}: lost {expected - received:N0}, reordered {reordered:N0}, sequence gaps {perDriver.Sum(s => s.Gaps):N0}");
+        Console.WriteLine($"server CPU              {(after.CpuMs - before.CpuMs) / (elapsed * 1000):F2} cores " +
+            $"({(after.UserMs - before.UserMs) / (elapsed * 1000):F2} in the process, the rest in the kernel, which on loopback also delivers to the clients' sockets)");
+        Console.WriteLine($"server memory           working set {after.WorkingSet / 1048576.0:F0} MiB, peak {after.PeakWorkingSet / 1048576.0:F0} MiB");
+        Console.WriteLine($"server allocation       {(relayed == 0 ? 0 : (double)(after.Allocated - before.Allocated) / relayed):F4} bytes per relayed message " +
+            $"({after.Allocated - before.Allocated:N0} bytes; gen0 GCs {after.Gc0 - before.Gc0}, gen2 {after.Gc2 - before.Gc2})");
+        Console.WriteLine($"server dropped requests {after.Dropped}");
+        Console.WriteLine($"load generator CPU      {ownCpu:F2} cores (of {Environment.ProcessorCount}); its GCs: {ownGc.Item1} gen0, {ownGc.Item2} gen2, " +
+            $"{ownGc.Item3.TotalMilliseconds:F0} ms paused; longest driver pass {maxLoop:F1} ms");
+        foreach (var c in all) c.Disconnect();
+        return expected == received && reordered == 0 ? 0 : 3;
+    }
+
+    private static void Drive(List<RoomPlan> rooms, LoadOptions o)
+    {
+        var rng = new Random(rooms.Count > 0 ? rooms[0].Name.GetHashCode() : 0);
+        var clients = rooms.SelectMany(r => r.Members).ToArray();
+        var nextHero = new long[clients.Length];
+        var nextZombie = new long[clients.Length];
+        var nextWave = new long[clients.Length];
+        var seqHero = new int[clients.Length];
+        var seqZombie = new int[clients.Length];
+        var seqWave = new int[clients.Length];
+        var scheduled = false;
+        var zombieSize = Payloads.ZombieStates(o.Zombies);
+        var stats = clients.Length > 0 ? clients[0].Stats : new Stats();
+        while (_phase != Phase.Done)
+        {
+            var passStart = Stopwatch.GetTimestamp();
+            foreach (var room in rooms)
+            {
+                if (room.Created && room.WaitingJoiners.Count > 0)
+                {
+                    foreach (var j in room.WaitingJoiners) j.RequestJoin();
+                    room.WaitingJoiners.Clear();
+                }
+            }
+            var phase = _phase;
+            if (phase == Phase.Sending && !scheduled)
+            {
+                // Spread each sender's phase over its period, as real clients start at random moments.
+                var now = Stopwatch.GetTimestamp();
+                for (var i = 0; i < clients.Length; i++)
+                {
+                    nextHero[i] = now + rng.NextInt64(Payloads.HeroPeriod);
+                    nextZombie[i] = now + rng.NextInt64(Payloads.ZombiePeriod);
+                    nextWave[i] = now + rng.NextInt64(Payloads.WavePeriod);
+                }
+                scheduled = true;
+            }
+            var measuring = _measuring;
+            for (var i = 0; i < clients.Length; i++)
+            {
+                var c = clients[i];
+                c.Measuring = measuring;
+                c.Tick();
+                if (phase != Phase.Sending) continue;
+                var now = Stopwatch.GetTimestamp();
+                if (now >= nextHero[i])
+                {
+                    c.SendPayload(Payloads.HeroCase, Payloads.HeroState, seqHero[i]++, now);
+                    nextHero[i] += Payloads.HeroPeriod;
+                }
+                if (!c.IsHost) continue;
+                if (now >= nextZombie[i])
+                {
+                    c.SendPayload(Payloads.ZombieCase, zombieSize, seqZombie[i]++, now);
+                    nextZombie[i] += Payloads.ZombiePeriod;
+                }
+                if (now >= nextWave[i])
+                {
+                    c.SendPayload(Payloads.WaveCase, Payloads.WaveTimer, seqWave[i]++, now);
+                    nextWave[i] += Payloads.WavePeriod;
+                }
+            }
+            var end = Stopwatch.GetTimestamp();
+            if (end - passStart > stats.MaxLoopTicks) stats.MaxLoopTicks = end - passStart;
+            Thread.Sleep(1);
+        }
+    }
+}

@@ -1,0 +1,336 @@
+using Deadwave.Engine;
+using Deadwave.Net;
+using Microsoft.Extensions.Logging;
+
+namespace Deadwave.Game.Net;
+
+/// <summary>
+/// Client side of the lobby protocol. Frames are parsed at once inside the link's tick; the
+/// resulting facade calls are queued and run from this component's own step.
+/// </summary>
+public class ClientScr : Component
+{
+    /// <summary>Server address used when the remote configuration has no "ip".</summary>
+    public const string FallbackServerIP = "127.0.0.1";
+
+    public bool IsLocalTest;
+    public string ServerIP = "127.0.0.1";
+    public int ServerPort = LobbyTags.DefaultPort;
+    public LinkClient? _LinkClient;
+    public string GameId = LobbyTags.DefaultGameId;
+    public Room? CurrentRoom;
+    public string AppVersion = "";
+    public bool InRoom;
+    public int LocalPlayer;
+    public List<int> PlayerList = [];
+    public List<Action> GotMessActionsList = [];
+    public LobbyNetwork? _LobbyNetwork;
+    public bool IsConnected;
+    public bool IsPaused;
+    public int PingCounter;
+    public int GotPlayerID;
+    public int GotCaseNumber;
+    public byte[] GotMess = [];
+    public List<Room> RoomsGotList = [];
+    public int RoomsCount;
+    public bool RefrIsVisible;
+    public bool RefrIsOpen;
+    public string RefrAppVer = "";
+    public string RefrGameMode = "";
+    public string RefrName = "";
+    public int RefrMaxPlayers;
+    public int RefrPlayersCount;
+    public int NumberPlayers;
+
+    /// <summary>Where "ip" comes from; null reads <see cref="RemoteConfig.Current"/>.</summary>
+    public RemoteConfig? Config;
+
+    /// <summary>Seconds between ping checks.</summary>
+    public const float PingCheckInterval = 10f;
+
+    public override void Start()
+    {
+        _LobbyNetwork = GetComponent<LobbyNetwork>();
+        _LinkClient = GetComponent<LinkClient>();
+        Invoke("CheckPing", PingCheckInterval);
+        (Config ?? RemoteConfig.Current).Fetch(SetValues);
+        if (_LinkClient is not null)
+        {
+            _LinkClient.MessageReceived += OnMessageReceived;
+            _LinkClient.Disconnected += OnThreadDisconnected;
+        }
+    }
+
+    public void SetValues(RemoteConfig config)
+    {
+        if (config.LoadError is not null) Runtime.Log.LogWarning("Remote configuration file ignored: {Error}", config.LoadError);
+        ServerIP = config.GetString("ip") ?? FallbackServerIP;
+        if (IsLocalTest) ServerIP = "localhost";
+    }
+
+    public override void Update()
+    {
+        // Newest first, on purpose: calls queued in one frame run in reverse order of arrival,
+        // and calls queued while draining wait for the next frame.
+        for (var i = GotMessActionsList.Count - 1; i >= 0; i--)
+        {
+            if (i >= GotMessActionsList.Count) continue;
+            var action = GotMessActionsList[i];
+            GotMessActionsList.RemoveAt(i);
+            if (action is null) continue;
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                Runtime.Log.LogError(ex, "A queued lobby call failed: {Error}", ex.Message);
+            }
+        }
+        InRoom = CurrentRoom is not null;
+        if (IsConnected && _LinkClient is not null && !_LinkClient.IsConnected())
+        {
+            IsConnected = false;
+            CurrentRoom = null;
+            _LobbyNetwork?.OnDisconnected();
+            Runtime.Log.LogInformation("Disconnect");
+        }
+    }
+
+    // Requests
+
+    public void ConnectToServer()
+    {
+        PingCounter = 0;
+        _LinkClient?.Connect(ServerIP, ServerPort);
+    }
+
+    public void DisconnectFromServer()
+    {
+        CurrentRoom = null;
+        _LinkClient?.Disconnect();
+        IsConnected = false;
+        OnDisconnected();
+    }
+
+    public void CreateRoom(string roomName, string appVer, string gameMode, int maxPlayers, bool isVisible)
+    {
+        if (CurrentRoom is not null) return;
+        var m = NewFrame(LobbyTags.CreateRoom);
+        m.Write(roomName);
+        m.Write(appVer);
+        m.Write(gameMode);
+        m.Write(maxPlayers);
+        m.Write(isVisible);
+        _LinkClient?.Send(m);
+    }
+
+    public void ConnectRoom(string roomName)
+    {
+        if (CurrentRoom is not null) return;
+        var m = NewFrame(LobbyTags.JoinRoom);
+        m.Write(roomName);
+        _LinkClient?.Send(m);
+    }
+
+    public void LeaveRoom()
+    {
+        if (CurrentRoom is null) return;
+        var m = NewFrame(LobbyTags.LeaveRoom);
+        m.Write(CurrentRoom.IndexServerArray);
+        _LinkClient?.Send(m);
+        CurrentRoom = null;
+    }
+
+    public void ChangeRoomOpen(bool isOpen)
+    {
+        if (CurrentRoom is null) return;
+        var m = NewFrame(LobbyTags.ChangeOpen);
+        m.Write(CurrentRoom.IndexServerArray);
+        m.Write(isOpen);
+        _LinkClient?.Send(m);
+        CurrentRoom.IsOpen = isOpen;
+    }
+
+    public void ChangeGameMode(string mode)
+    {
+        if (CurrentRoom is null) return;
+        var m = NewFrame(LobbyTags.ChangeGameMode);
+        m.Write(CurrentRoom.IndexServerArray);
+        m.Write(mode);
+        _LinkClient?.Send(m);
+        CurrentRoom.GameMode = mode;
+    }
+
+    public void AskRooms()
+    {
+        if (_LinkClient is null || !_LinkClient.IsConnected()) return;
+        _LinkClient.Send(NewFrame(LobbyTags.RoomList));
+    }
+
+    /// <summary>Relays a game payload to one player, or to every other member with 65000.</summary>
+    public void SendMess(int caseNumber, byte[] bytes, int playerID)
+    {
+        if (CurrentRoom is null || _LinkClient is null || !_LinkClient.IsConnected()) return;
+        try
+        {
+            var m = NewFrame(LobbyTags.GamePayload);
+            m.Write(CurrentRoom.IndexServerArray);
+            m.Write(playerID);
+            m.Write(caseNumber);
+            m.Write(bytes);
+            _LinkClient.Send(m);
+        }
+        catch (Exception ex)
+        {
+            Runtime.Log.LogError(ex, "Cant Send Message");
+        }
+    }
+
+    // Own steps, run from the queue
+
+    public void OnConnectedToMaster()
+    {
+        _LobbyNetwork?.OnConnectedToMaster();
+        IsConnected = true;
+    }
+
+    public void OnRoomConnected()
+    {
+        _LobbyNetwork?.OnJoinedRoom();
+        IsConnected = true;
+    }
+
+    public void OnJoinPlayer(int playerId) => _LobbyNetwork?.OnPlayerEnteredRoom(playerId);
+
+    public void OnLeftPlayer(int playerId) => _LobbyNetwork?.OnPlayerLeftRoom(playerId);
+
+    public void OnMessReceived(int caseNumb, byte[] mess, int playerID) => _LobbyNetwork?.OnRealTimeMessageReceived(caseNumb, mess, playerID);
+
+    public void OnDisconnected()
+    {
+        CurrentRoom = null;
+        _LobbyNetwork?.OnDisconnected();
+        Runtime.Log.LogInformation("Disconnect");
+        IsConnected = false;
+    }
+
+    public void OnRoomsGot(List<Room> rooms) => _LobbyNetwork?.OnRoomListUpdate(rooms);
+
+    public void OnError() => _LobbyNetwork?.OnConnectionFailed();
+
+    public void OnThreadDisconnected() => GotMessActionsList.Add(OnDisconnected);
+
+    /// <summary>Ping watch: re-arms itself first; four checks in a room without a ping disconnect.</summary>
+    public void CheckPing()
+    {
+        Invoke("CheckPing", PingCheckInterval);
+        if (CurrentRoom is null || !IsConnected) return;
+        PingCounter++;
+        if (PingCounter > 3)
+        {
+            PingCounter = 0;
+            DisconnectFromServer();
+        }
+    }
+
+    /// <summary>The frame handler: parses everything before returning, queues the facade calls.</summary>
+    public void OnMessageReceived(Message e)
+    {
+        try
+        {
+            HandleFrame(e);
+        }
+        catch (ArgumentException ex)
+        {
+            // A frame whose fields run past its end: what was read stays, the rest is ignored.
+            Runtime.Log.LogWarning("Lobby frame with tag {Tag} cut short: {Error}", e.Tag, ex.Message);
+        }
+    }
+
+    private void HandleFrame(Message e)
+    {
+        switch (e.Tag)
+        {
+            case LobbyTags.Identify:
+            {
+                var m = NewFrame(LobbyTags.Identify);
+                m.Write(GameId);
+                _LinkClient?.Send(m);
+                break;
+            }
+            case LobbyTags.Accepted:
+                GotMessActionsList.Add(OnConnectedToMaster);
+                break;
+            case LobbyTags.Refused:
+                GotMessActionsList.Add(() => _LobbyNetwork?.OnConnectionFailed());
+                break;
+            case LobbyTags.RoomJoined:
+            {
+                var name = e.ReadString();
+                var version = e.ReadString();
+                var mode = e.ReadString();
+                var max = e.ReadInt();
+                var visible = e.ReadBoolean();
+                var slot = e.ReadUshort();
+                LocalPlayer = e.ReadInt();
+                CurrentRoom = new Room(name, version, mode, max, visible) { IndexServerArray = slot };
+                PlayerList.Clear();
+                NumberPlayers = e.ReadInt();
+                for (var i = 0; i < NumberPlayers; i++) PlayerList.Add(e.ReadInt());
+                GotMessActionsList.Add(OnRoomConnected);
+                break;
+            }
+            case LobbyTags.PlayerJoined:
+            {
+                var id = e.ReadInt();
+                if (!PlayerList.Contains(id)) PlayerList.Add(id);
+                GotMessActionsList.Add(() => OnJoinPlayer(id));
+                break;
+            }
+            case LobbyTags.PlayerLeft:
+            {
+                var id = e.ReadInt();
+                PlayerList.Remove(id);
+                GotMessActionsList.Add(() => OnLeftPlayer(id));
+                break;
+            }
+            case LobbyTags.GamePayload:
+            {
+                GotCaseNumber = e.ReadInt();
+                GotMess = e.ReadBytes();
+                GotPlayerID = e.ReadInt();
+                var (caseNumber, mess, sender) = (GotCaseNumber, GotMess, GotPlayerID);
+                GotMessActionsList.Add(() => OnMessReceived(caseNumber, mess, sender));
+                break;
+            }
+            case LobbyTags.RoomList:
+            {
+                RoomsGotList.Clear();
+                RoomsCount = e.ReadInt();
+                for (var i = 0; i < RoomsCount; i++)
+                {
+                    RefrIsVisible = e.ReadBoolean();
+                    RefrIsOpen = e.ReadBoolean();
+                    RefrAppVer = e.ReadString();
+                    RefrGameMode = e.ReadString();
+                    RefrName = e.ReadString();
+                    RefrMaxPlayers = e.ReadInt();
+                    RefrPlayersCount = e.ReadInt();
+                    if (RefrIsVisible && RefrIsOpen && RefrAppVer == AppVersion)
+                        RoomsGotList.Add(new Room(RefrName, RefrAppVer, RefrGameMode, RefrMaxPlayers, RefrIsVisible) { PlayersCount = RefrPlayersCount });
+                }
+                var rooms = RoomsGotList;
+                GotMessActionsList.Add(() => _LobbyNetwork?.OnRoomListUpdate(rooms));
+                break;
+            }
+            case LobbyTags.Ping:
+                if (IsPaused) break;
+                PingCounter = 0;
+                _LinkClient?.Send(NewFrame(LobbyTags.Ping));
+                break;
+        }
+    }
+
+    private static Message NewFrame(ushort tag) => new(tag, LobbyTags.FrameCapacity);
+}

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.IO.Pipelines;
+using Deadwave.Net;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Logging;
+
+namespace Deadwave.LobbyServer;
+
+/// <summary>
+/// One client as the server sees it. Frames for it are copied into a bounded pending buffer by
+/// whichever connection produced them; its own writer loop hands them to the socket, so a slow
+/// reader never stalls a sender, and one that stops reading is cut off at the bound.
+/// </summary>
+internal sealed class LobbyConnection
+{
+    private readonly ConnectionContext _context;
+    private readonly ILogger _log;
+    private readonly int _maxPending;
+    private readonly object _sendLock = new();
+    private readonly AsyncSignal _wake = new();
+    private byte[] _pending = new byte[4096];
+    private byte[] _writing = new byte[4096];
+    private int _pendingCount;
+    private volatile bool _closed;
+
+    public LobbyConnection(int playerId, ConnectionContext context, LobbyServerOptions options, ILogger log)
+    {
+        PlayerId = playerId;
+        _context = context;
+        _log = log;
+        _maxPending = options.MaxSendBufferBytes;
+        ConnectedAt = Stopwatch.GetTimestamp();
+        LastFrameAt = ConnectedAt;
+        // One frame of the largest size plus its prefix, reused for every relay this client sends.
+        RelayScratch = new byte[FrameCodec.PrefixSize + options.MaxFrameSize];
+        ReadScratch = new byte[options.MaxFrameSize];
+    }
+
+    public int PlayerId { get; }
+    public string Endpoint => _context.RemoteEndPoint?.ToString() ?? _context.ConnectionId;
+    public bool IsIdentified { get; set; }
+    public long ConnectedAt { get; }
+    public long LastFrameAt { get; set; }
+    public bool IsClosed => _closed;
+
+    /// <summary>Written only by this connection's read loop; read under the lobby's room lock.</summary>
+    public ServerRoom? Room { get; set; }
+
+    public byte[] RelayScratch { get; }
+    public byte[] ReadScratch { get; }
+
+    /// <summary>Queues prefix and frame; false when the client is closed or is cut off for not reading.</summary>
+    public bool Enqueue(ReadOnlySpan<byte> prefixedFrame)
+    {
+        var overflow = false;
+        lock (_sendLock)
+        {
+            if (_closed) return false;
+            var needed = _pendingCount + prefixedFrame.Length;
+            if (needed > _maxPending)
+            {
+                overflow = true;
+            }
+            else
+            {
+                if (needed > _pending.Length) Array.Resize(ref _pending, Math.Min(_maxPending, Math.Max(needed, _pending.Length * 2)));
+                prefixedFrame.CopyTo(_pending.AsSpan(_pendingCount));
+                _pendingCount = needed;
+            }
+        }
+        if (overflow)
+        {
+            _log.LogWarning("Player {Player} ({Endpoint}) is not reading: {Bytes} bytes waiting, limit {Limit}; disconnecting",
+                PlayerId, Endpoint, _pendingCount, _maxPending);
+            Close();
+            return false;
+        }
+        _wake.Set();
+        return true;
+    }
+
+    public void Send(Message frame)
+    {
+        if (!frame.IsEnded)
+        {
+            frame.IsEnded = true;
+            frame.EndWriting();
+        }
+        Span<byte> prefix = stackalloc byte[FrameCodec.PrefixSize];
+        FrameCodec.WriteLength(prefix, frame.Bytes.Length);
+        var whole = new byte[FrameCodec.PrefixSize + frame.Bytes.Length];
+        prefix.CopyTo(whole);
+        frame.Bytes.CopyTo(whole, FrameCodec.PrefixSize);
+        Enqueue(whole);
+    }
+
+    public void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        _wake.Set();
+        _context.Abort(new ConnectionAbortedException("closed by the lobby server"));
+    }
+
+    public async Task RunWriterAsync(PipeWriter output)
+    {
+        try
+        {
+            while (true)
+            {
+                await _wake.WaitAsync();
+                if (_closed) return;
+                int count;
+                lock (_sendLock)
+                {
+                    (_pending, _writing) = (_writing, _pending);
+                    count = _pendingCount;
+                    _pendingCount = 0;
+                    if (_pending.Length < _writing.Length) _pending = new byte[_writing.Length];
+                }
+                if (count == 0) continue;
+                var result = await output.WriteAsync(_writing.AsMemory(0, count));
+                if (result.IsCompleted || result.IsCanceled) return;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or ConnectionAbortedException or ConnectionResetException or InvalidOperationException or OperationCanceledException)
+        {
+            _log.LogDebug("Writer for player {Player} ended: {Error}", PlayerId, ex.Message);
+        }
+        finally
+        {
+            Close();
+        }
+    }
+}

@@ -1,0 +1,266 @@
+using Deadwave.Engine;
+using Deadwave.Net.Tests.Support;
+
+namespace Deadwave.Net.Tests;
+
+/// <summary>The lobby client over an in-memory transport: frames in, facade calls and frames out.</summary>
+public class ClientScrTests
+{
+    private readonly FakeTransport _transport = new();
+    private readonly GameClient _game;
+
+    public ClientScrTests()
+    {
+        _game = new GameClient(_transport);
+        _game.Client.AppVersion = "1.0";
+        _game.Client.ConnectToServer();
+    }
+
+    private Message LastSent() => new(_transport.Sent[^1]);
+
+    private void Receive(params Message[] frames)
+    {
+        foreach (var f in frames) _transport.Push(f);
+    }
+
+    private void EnterRoom(params int[] players)
+    {
+        Receive(Frames.Empty(LobbyTags.Accepted), Frames.Joined("00042", 7, 5, players));
+        _game.Step();
+        _game.Step();
+        _game.Calls.Clear();
+    }
+
+    [Fact]
+    public void IdentifiesWithTheGameIdWhenAsked()
+    {
+        Receive(Frames.Empty(LobbyTags.Identify));
+        _game.Step();
+        var sent = LastSent();
+        Assert.Equal(LobbyTags.Identify, sent.Tag);
+        Assert.Equal(LobbyTags.DefaultGameId, sent.ReadString());
+        Assert.Equal(12, LobbyTags.DefaultGameId.Length);
+    }
+
+    [Fact]
+    public void AcceptedAndRefusedReachTheFacadeFromTheQueue()
+    {
+        Receive(Frames.Empty(LobbyTags.Refused), Frames.Empty(LobbyTags.Accepted));
+        _game.Step();
+        Assert.Equal(["connected", "failed"], _game.Calls);
+        Assert.True(_game.Client.IsConnected);
+    }
+
+    [Fact]
+    public void CallsQueuedInOneFrameRunNewestFirst()
+    {
+        EnterRoom(5, 9);
+        Receive(Frames.WithId(LobbyTags.PlayerJoined, 3), Frames.Relay(2, [1], 3), Frames.WithId(LobbyTags.PlayerLeft, 3));
+        _game.Step();
+        Assert.Equal(["left 3", "mess 2 from 3", "enter 3"], _game.Calls);
+    }
+
+    [Fact]
+    public void JoinReplyBuildsTheRoomAndPlayerList()
+    {
+        Receive(Frames.Joined("00042", 7, 5, 9, 5));
+        _game.Step();
+        var room = _game.Client.CurrentRoom!;
+        Assert.Equal(("00042", "1.0", "0", 12, true, (ushort)7), (room.Name, room.AppVersion, room.GameMode, room.MaxPlayers, room.IsVisible, room.IndexServerArray));
+        Assert.Equal(5, _game.Client.LocalPlayer);
+        Assert.Equal([9, 5], _game.Client.PlayerList);
+        Assert.Equal(["joined"], _game.Calls);
+        Assert.True(_game.Client.InRoom);
+
+        _game.Client.PlayerList.Add(77);
+        Receive(Frames.Joined("00043", 8, 6));
+        _game.Step();
+        Assert.Empty(_game.Client.PlayerList);
+    }
+
+    [Fact]
+    public void JoinsAndLeavesKeepTheListUniqueButAlwaysReachTheFacade()
+    {
+        EnterRoom(5, 9);
+        Receive(Frames.WithId(LobbyTags.PlayerJoined, 9), Frames.WithId(LobbyTags.PlayerLeft, 44));
+        _game.Step();
+        Assert.Equal([5, 9], _game.Client.PlayerList);
+        Assert.Equal(["left 44", "enter 9"], _game.Calls);
+    }
+
+    [Fact]
+    public void RoomListOffersOnlyVisibleOpenRoomsOfTheOwnVersion()
+    {
+        Receive(Frames.RoomList((true, true, "2.0", "11111"), (false, true, "1.0", "22222"), (true, false, "1.0", "33333"), (true, true, "1.0", "44444")));
+        _game.Step();
+        Assert.Equal(["44444"], _game.Rooms.Select(r => r.Name));
+        Assert.Equal(3, _game.Rooms[0].PlayersCount);
+
+        Receive(Frames.RoomList());
+        _game.Step();
+        Assert.Empty(_game.Client.RoomsGotList);
+        Assert.Equal("rooms 0", _game.Calls[^1]);
+    }
+
+    [Fact]
+    public void ACountLargerThanTheFrameKeepsWhatWasReadAndQueuesNothing()
+    {
+        var m = Frames.Empty(LobbyTags.RoomList);
+        m.Write(1000);
+        m.Write(true);
+        m.Write(true);
+        m.Write("1.0");
+        m.Write("0");
+        m.Write("55555");
+        m.Write(12);
+        m.Write(1);
+        m.Write(true);
+        Receive(m);
+        _game.Step();
+        Assert.Single(_game.Client.RoomsGotList);
+        Assert.Empty(_game.Calls);
+        Assert.True(_game.Log.Has("cut short"));
+    }
+
+    [Fact]
+    public void PingsAreAnsweredUnlessPaused()
+    {
+        EnterRoom(5);
+        _game.Client.PingCounter = 2;
+        _game.Client.IsPaused = true;
+        var sent = _transport.Sent.Count;
+        Receive(Frames.Empty(LobbyTags.Ping));
+        _game.Step();
+        Assert.Equal(sent, _transport.Sent.Count);
+        Assert.Equal(2, _game.Client.PingCounter);
+
+        _game.Client.IsPaused = false;
+        Receive(Frames.Empty(LobbyTags.Ping));
+        _game.Step();
+        Assert.Equal("CE56060051C3", Convert.ToHexString(_transport.Sent[^1]));
+        Assert.Equal(0, _game.Client.PingCounter);
+    }
+
+    private void Seconds(float seconds)
+    {
+        for (var t = 0f; t < seconds - 0.001f; t += 0.25f) _game.Step(0.25f);
+    }
+
+    [Fact]
+    public void TheSilentServerIsLeftAfterFourPingChecks()
+    {
+        _game.Client.PingCounter = 3;
+        _game.Client.ConnectToServer();
+        Assert.Equal(0, _game.Client.PingCounter);
+
+        Seconds(50f);
+        Assert.Equal(0, _game.Client.PingCounter);
+
+        EnterRoom(5);
+        Seconds(30f);
+        Assert.Equal(3, _game.Client.PingCounter);
+        Assert.NotNull(_game.Client.CurrentRoom);
+        Seconds(10f);
+        Assert.Null(_game.Client.CurrentRoom);
+        Assert.False(_transport.IsConnected);
+        Assert.Contains("disconnected", _game.Calls);
+        Assert.True(_game.Log.Has("Disconnect"));
+    }
+
+    [Fact]
+    public void ALostLinkIsNoticedByTheFrameCheck()
+    {
+        EnterRoom(5);
+        _transport.IsConnected = false;
+        _game.Step();
+        Assert.False(_game.Client.IsConnected);
+        Assert.Null(_game.Client.CurrentRoom);
+        Assert.Equal(["disconnected"], _game.Calls);
+    }
+
+    [Fact]
+    public void RequestsCarryTheirFieldsAndRoomRequestsTheSlot()
+    {
+        _game.Client.CreateRoom("00042", "1.0", "1", 12, false);
+        var create = LastSent();
+        Assert.Equal((LobbyTags.CreateRoom, "00042", "1.0", "1", 12, false), (create.Tag, create.ReadString(), create.ReadString(), create.ReadString(), create.ReadInt(), create.ReadBoolean()));
+
+        EnterRoom(5);
+        var sent = _transport.Sent.Count;
+        _game.Client.CreateRoom("1", "1.0", "0", 12, true);
+        _game.Client.ConnectRoom("1");
+        Assert.Equal(sent, _transport.Sent.Count);
+
+        _game.Client.SendMess(2, [1, 2, 3], LobbyTags.Everyone);
+        Assert.Equal("CE561500" + "1627" + "0700" + "E8FD0000" + "02000000" + "0300010203", Convert.ToHexString(_transport.Sent[^1]));
+        _game.Client.ChangeRoomOpen(false);
+        Assert.False(_game.Client.CurrentRoom!.IsOpen);
+        Assert.Equal("CE5609001927070000", Convert.ToHexString(_transport.Sent[^1]));
+        _game.Client.ChangeGameMode("1");
+        Assert.Equal("1", _game.Client.CurrentRoom.GameMode);
+        Assert.Equal("CE560B001A2707000100" + "31", Convert.ToHexString(_transport.Sent[^1]));
+        _game.Client.LeaveRoom();
+        Assert.Null(_game.Client.CurrentRoom);
+        Assert.Equal("CE5608001727" + "0700", Convert.ToHexString(_transport.Sent[^1]));
+
+        sent = _transport.Sent.Count;
+        _game.Client.SendMess(2, [1], LobbyTags.Everyone);
+        _game.Client.LeaveRoom();
+        _game.Client.ChangeRoomOpen(true);
+        Assert.Equal(sent, _transport.Sent.Count);
+    }
+
+    [Fact]
+    public void APayloadFillingTheFrameExactlyIsSentAndOneMoreByteIsRefused()
+    {
+        EnterRoom(5);
+        _game.Client.SendMess(2, new byte[20000 - 18], 9);
+        Assert.Equal(20000, _transport.Sent[^1].Length);
+        var sent = _transport.Sent.Count;
+        _game.Client.SendMess(2, new byte[20000 - 17], 9);
+        Assert.Equal(sent, _transport.Sent.Count);
+        Assert.True(_game.Log.Has("Cant Send Message"));
+    }
+
+    [Fact]
+    public void SendingTheSameMessageTwiceSendsTheSameBytes()
+    {
+        var m = Frames.Empty(LobbyTags.RoomList);
+        _game.Link.Send(m);
+        _game.Link.Send(m);
+        Assert.True(m.IsEnded);
+        Assert.Equal(_transport.Sent[^1], _transport.Sent[^2]);
+    }
+
+    [Fact]
+    public void AFailingQueuedCallIsDroppedAndTheRestRun()
+    {
+        _game.Client.GotMessActionsList.Add(() => _game.Calls.Add("first"));
+        _game.Client.GotMessActionsList.Add(() => throw new InvalidOperationException("boom"));
+        _game.Step();
+        _game.Step();
+        Assert.Equal(["first"], _game.Calls);
+        Assert.Empty(_game.Client.GotMessActionsList);
+        Assert.True(_game.Log.Has("boom"));
+    }
+
+    [Theory]
+    [InlineData("10.1.2.3", false, "10.1.2.3")]
+    [InlineData(null, false, "127.0.0.1")]
+    [InlineData("10.1.2.3", true, "localhost")]
+    public void ServerAddressComesFromTheRemoteSetting(string? ip, bool localTest, string expected)
+    {
+        _game.Client.IsLocalTest = localTest;
+        _game.Client.SetValues(RemoteConfig.FromValues(ip is null ? [] : [new("ip", ip)]));
+        Assert.Equal(expected, _game.Client.ServerIP);
+    }
+
+    [Fact]
+    public void ShortMessagesNeverReachTheHandler()
+    {
+        _transport.Push(new byte[] { 0xCE, 0x56, 5, 0, 0x11 });
+        _game.Step();
+        Assert.Empty(_game.Calls);
+        Assert.True(_game.Log.Has("shorter than a frame header"));
+    }
+}
