@@ -22,6 +22,7 @@ internal sealed record DesktopOptions
     public bool Fullscreen { get; init; }
     public bool CheckScreenshot { get; init; }
     public bool HostLobby { get; init; }
+    public int? SurrenderAfter { get; init; }
     public int LobbyPort { get; init; } = Net.LobbyTags.DefaultPort;
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -53,6 +54,7 @@ internal sealed record DesktopOptions
             Fullscreen = Bool(config["fullscreen"]),
             CheckScreenshot = Bool(config["check-screenshot"]),
             HostLobby = Bool(config["host-lobby"]),
+            SurrenderAfter = Int(config["surrender-after"], "surrender-after"),
             LobbyPort = Int(config["lobby-port"], "lobby-port") ?? Net.LobbyTags.DefaultPort,
             Width = Int(config["width"], "width") ?? 1280,
             Height = Int(config["height"], "height") ?? 720,

@@ -59,7 +59,14 @@ public static class Program
             return 3;
         }
         runtime.Scenes.LoadScene(scene);
-        if (options.Bot) runtime.CreateObject("Bot").AddComponent<Game.Core.PlayThroughBot>();
+        if (options.Bot)
+        {
+            // The bot presses through the menus and plays the level like a cautious player to its
+            // end; --surrender-after N gives up after N seconds in the level instead.
+            var bot = runtime.CreateObject("Bot");
+            bot.AddComponent<Game.Core.PlayThroughBot>().SurrenderAfterSeconds = options.SurrenderAfter ?? float.PositiveInfinity;
+            bot.AddComponent<Game.Combat.CautiousPilot>();
+        }
 
         // --host-lobby runs our lobby server inside the game for the session, so friends can join this machine.
         LobbyServer.LobbyServerHost? lobby = null;

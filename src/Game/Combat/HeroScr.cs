@@ -252,15 +252,10 @@ public class HeroScr : Component, IHeroUnit
         }
         if (TimeRed == 0f)
         {
-            if (_renderer is not null && _renderer.SharedMaterial != MyMaterial)
-            {
-                _renderer.SharedMaterial = MyMaterial;
-                MoveForce = Vector3.Zero;
-            }
-            else if (_renderer is null)
-            {
-                MoveForce = Vector3.Zero;
-            }
+            if (_renderer is not null && _renderer.SharedMaterial != MyMaterial) _renderer.SharedMaterial = MyMaterial;
+            // The knock-back ends with the flash even when no flash material was shown; tied to the
+            // material swap alone it would push the hero forever on a level without one.
+            MoveForce = Vector3.Zero;
             TimeRed = -1f;
         }
     }

@@ -379,8 +379,7 @@ public class ZombiesScr : Component
     public void Attack()
     {
         if (IsStay) return;
-        if (ZombieBlows.TryStartAttack(ref TimeToAttack)
-            && !UniScrs.IsCurrAnimU(_anim, AttackAnim) && !UniScrs.IsCurrAnimU(_anim, HitAnim))
+        if (ZombieBlows.TryStartAttack(ref TimeToAttack) && !IsPlaying(AttackAnim) && !IsPlaying(HitAnim))
         {
             _anim?.SetFloat("RunSpeed", ZombieSteering.RunAnimSpeed(MoveKoef));
             UniScrs.PlayAnimU(_anim, AttackAnim, true, 0.25f);
@@ -388,6 +387,10 @@ public class ZombiesScr : Component
         }
         Brake();
     }
+
+    // An attack or stagger that has run to its end no longer holds back the next attack: the
+    // controller has no exit from them, so a zombie in reach would otherwise strike only once.
+    private bool IsPlaying(string state) => UniScrs.IsCurrAnimU(_anim, state) && !UniScrs.IsAnimCompleteU(_anim);
 
     /// <summary>Attacks started since spawn; the blow itself comes from the animation event.</summary>
     public int AttackStarted { get; private set; }

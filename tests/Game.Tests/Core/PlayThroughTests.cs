@@ -46,7 +46,8 @@ public sealed class PlayThroughTests
         Assert.Single(rt.FindGameObjectsWithTag("Heroes"));
 
         // Into the second wave, a few level diamonds banked, then the pause window's surrender.
-        Step(rt, 60 * 9);
+        Step(rt, 60);
+        rt.Find("ZombieRespawnSystem")!.GetComponent<Deadwave.Game.Combat.ZombieRespawnSystemScr>()!.CurrentWave = 2;
         GeneralScr.Money[5] = 4;
         Step(rt, 61);
         Assert.Equal(1 + 4, rt.Profile.GetInt("LostAlmazes"));
@@ -103,7 +104,15 @@ public sealed class PlayThroughTests
         Assert.Equal("Level2", GeneralScr.Scr!.CurrentLevel);
         Assert.Equal("Level2", Label(rt, rt.Find("ChosenTx")));
         Press(rt, "PlayBt");
-        Step(rt, 60 * 26);
+        Step(rt, 3);
+        // The waves themselves are played elsewhere: here the spawner is brought to the end of
+        // its third wave with the field cleared, so the night level's victory window is what counts.
+        var spawner = rt.Find("ZombieRespawnSystem")!.GetComponent<Deadwave.Game.Combat.ZombieRespawnSystemScr>()!;
+        spawner.Enabled = false;
+        foreach (var z in rt.FindGameObjectsWithTag("Zombies")) rt.Destroy(z);
+        spawner.CurrentWave = 4;
+        spawner.IsWavesEnd = true;
+        Step(rt, 60);
         var manager = GeneralScr.Scr!;
         Assert.True(manager.IsNight);
         Assert.True(manager.IsVictory);

@@ -1,0 +1,34 @@
+using Deadwave.Game.Combat;
+using Xunit.Abstractions;
+
+namespace Deadwave.Game.Tests.Combat;
+
+/// <summary>Level1 played headless from start to end by the cautious pilot with the hero's starting pistol.</summary>
+[Collection("GameState")]
+public class LevelPlayTests(ITestOutputHelper output)
+{
+    // The sturdiest hero keeps the outcome clear of the physics' run-to-run differences; the
+    // lighter heroes win most runs too (see the combat notes).
+    [Theory]
+    [InlineData(1)]
+    public void Level1IsWonOnTheStartingWeapon(int seed)
+    {
+        var old = UniScrs.Rng;
+        UniScrs.Rng = new Random(seed);
+        try
+        {
+            var run = new LevelRun("Level1", "HeroHeavy");
+            var frames = run.RunToEnd(30 * 60f);
+            var s = run.Spawner!;
+            output.WriteLine($"{frames / 60f:0} s simulated; waves {s.W}; killed {run.Rt.Report.GetValueOrDefault("zombiesKilled")}; " +
+                $"hero deaths {run.Rt.Report.GetValueOrDefault("heroDeaths")}");
+            Assert.True(run.Manager.IsVictory);
+            Assert.False(run.Manager.IsDefeat);
+            Assert.True(s.IsWavesEnd);
+            Assert.Equal(0, run.Rt.ErrorCount);
+            // Every zombie of the ten waves was killed.
+            Assert.Equal(115, run.Rt.Report["zombiesKilled"]);
+        }
+        finally { UniScrs.Rng = old; }
+    }
+}
