@@ -172,6 +172,8 @@ public sealed partial class GeneralScr
         IsServer = true;
         MaxObjectID = 0;
         TakeOverObjects();
+        // Identifiers handed out from now on start well clear of every one in use.
+        ObjectsID = MaxObjectID + 100;
     }
 
     /// <summary>The connection ended without the player asking: menus go back to the first one.</summary>
@@ -195,7 +197,8 @@ public sealed partial class GeneralScr
     }
 
     // Match-lifecycle seams, filled by the match part of the manager: the room buttons, the
-    // departed player's hero and zombie, the objects taken over with the authority, the
+    // departed player's hero and zombie, the objects taken over with the authority (bodies made
+    // dynamic again, MaxObjectID raised to the highest zombie and item identifier), the
     // disconnect window with its payout, and the side change.
     partial void ShowRoomButtons(List<Room> match);
     partial void RemoveLeftPlayer(int userId);

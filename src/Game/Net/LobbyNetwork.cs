@@ -47,9 +47,11 @@ public class LobbyNetwork : Component, INetworkFacade
     public event Action? OnConnectFailed;
 
     // Declared for subscribers; nothing raises them.
-    public event Action? OnLogout { add { } remove { } }
-    public event Action? OnLogged { add { } remove { } }
-    public event Action<string>? OnConnectRoomFailed { add { } remove { } }
+#pragma warning disable CS0067
+    public event Action? OnLogout;
+    public event Action? OnLogged;
+    public event Action<string>? OnConnectRoomFailed;
+#pragma warning restore CS0067
 
     // ---- the lobby client's calls as they arrive, before the facade acts on them (for tools and tests)
 

@@ -259,6 +259,7 @@ public sealed class LobbyNetworkTests : IAsyncLifetime
         host.Network.FullDisconnect();
         PumpUntil(() => GeneralScr.IsServer, "the hand-over");
         Assert.True(me.Network.IsServer);
+        Assert.Equal(100, GeneralScr.ObjectsID);
         Assert.Equal("Level1", me.SceneName);
     }
 
