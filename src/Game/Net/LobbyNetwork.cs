@@ -263,7 +263,7 @@ public class LobbyNetwork : Component, INetworkFacade
     /// <summary>When the holder leaves, every remaining client picks the lowest id; that one takes over and says so.</summary>
     private void CheckHandOver(int leftPlayer)
     {
-        if (leftPlayer != ServerUserID || !IsServerCanMigrate) return;
+        if (!IsServerCanMigrate || (leftPlayer != ServerUserID && !WasSuccessor(leftPlayer))) return;
         Log.LogInformation("Server lived, now {Count}", _ClientScr?.CurrentRoom?.PlayersCount ?? 0);
         PlayersID = _ClientScr is null ? [] : [.. _ClientScr.PlayerList];
         PlayersID.Sort();
@@ -273,6 +273,17 @@ public class LobbyNetwork : Component, INetworkFacade
         _held.Clear();
         SendMess(NetCases.AuthorityAnnouncement, [1]);
         OnChangeServerToMe?.Invoke();
+    }
+
+    /// <summary>
+    /// The player who was to take over left before its announcement was read here: without this the
+    /// room would be left with no authority at all, so the next lowest id takes over instead.
+    /// </summary>
+    private bool WasSuccessor(int leftPlayer)
+    {
+        if (IsServer || ServerUserID == 0 || _ClientScr is null) return false;
+        var players = _ClientScr.PlayerList;
+        return !players.Contains(ServerUserID) && players.TrueForAll(p => p > leftPlayer);
     }
 
     private bool AuthorityUnknown => !IsServer && ServerUserID == 0;

@@ -211,6 +211,29 @@ public sealed class AuthorityCheckTests
     }
 
     [Fact]
+    public void WhenTheSuccessorLeavesBeforeItsAnnouncementTheNextLowestTakesOver()
+    {
+        var takenOver = 0;
+        Net.OnChangeServerToMe += () => takenOver++;
+        InRoom([3, 5, 7, 12]);
+        Net.ServerUserID = 5;
+
+        _me.Client.PlayerList.Remove(5);
+        Net.OnPlayerLeftRoom(5);
+        Assert.False(Net.IsServer);
+        Assert.Equal(3, Net.AuthorityID);
+
+        _me.Client.PlayerList.Remove(12);
+        Net.OnPlayerLeftRoom(12);
+        Assert.False(Net.IsServer);
+
+        _me.Client.PlayerList.Remove(3);
+        Net.OnPlayerLeftRoom(3);
+        Assert.True(Net.IsServer);
+        Assert.Equal(1, takenOver);
+    }
+
+    [Fact]
     public void ANewRoomForgetsTheAuthorityOfTheLastOne()
     {
         InRoom([3, 5, 7]);
