@@ -1,0 +1,221 @@
+using Deadwave.Engine;
+using Deadwave.Game.Net;
+using Deadwave.Net;
+using Microsoft.Extensions.Logging;
+
+namespace Deadwave.Game.Core;
+
+// The manager's side of online play: the facade's ten events, the two send operations, the
+// dispatcher that hands each game message to its reader, and the small messages read here
+// (scene change, settings). The readers and handlers of the larger messages are seams that their
+// own parts of the manager fill.
+public sealed partial class GeneralScr
+{
+    /// <summary>Shared by every reader of this client.</summary>
+    public NetReadPackage BufferRead = new();
+
+    /// <summary>Shared by the manager's own sends.</summary>
+    public NetWritePackage BufferWrite = new();
+
+    /// <summary>The game mode as the authority last sent it.</summary>
+    public int _GameMode;
+
+    /// <summary>Scratch of the hand-over: the highest object identifier in use.</summary>
+    public int MaxObjectID;
+
+    private LobbyNetwork? _lobbyNetwork;
+    private NetDispatcher? _dispatcher;
+
+    /// <summary>The case-number routing of arriving game messages.</summary>
+    public NetDispatcher Dispatcher => _dispatcher ??= CreateDispatcher();
+
+    partial void WireNetworkEvents()
+    {
+        _dispatcher ??= CreateDispatcher();
+        _lobbyNetwork = GetComponent<LobbyNetwork>();
+        var net = _lobbyNetwork;
+        if (net is null) return;
+        net.OnConnected += OnSocketConnected;
+        net.OnMatchConnected += OnMatchConnected;
+        net.OnMatchFound += OnMatchFound;
+        net.OnConnectRoomFailed += OnConnectRoomFailed;
+        net.OnConnectFailed += OnConnectFailed;
+        net.OnUserJoin += OnUserJoin;
+        net.OnUserLeft += OnUserLeft;
+        net.OnMessage += OnMessage;
+        net.OnChangeServerToMe += OnChangeServerToMe;
+        net.OnLinkDisconnected += OnDisconnected;
+    }
+
+    // ---- sending ----------------------------------------------------------------------------------
+
+    public void SendMessageToAll(int caseNum, byte[] bytes) => LobbyComponent?.SendMess(caseNum, bytes);
+
+    public void SendMessageToUser(int caseNum, byte[] bytes, int userId) => _lobbyNetwork?.SendMess(caseNum, bytes, userId);
+
+    partial void AnnounceScene(int sceneIndex)
+    {
+        if (!TrySceneByte(sceneIndex, out var b)) return;
+        SendMessageToAll(NetCases.SceneChange, [b]);
+    }
+
+    // ---- the dispatcher ---------------------------------------------------------------------------
+
+    /// <summary>The handler of the facade's game messages; <paramref name="playerId"/> is the sender.</summary>
+    public void OnMessage(int caseNumber, byte[] data, int playerId) =>
+        Dispatcher.Dispatch(caseNumber, data, playerId, SceneName.Contains("Level", StringComparison.Ordinal));
+
+    private NetDispatcher CreateDispatcher()
+    {
+        var d = new NetDispatcher(Runtime.Log);
+        d.Register(NetCases.SceneChange, (b, _) => GetScene(b));
+        d.Register(NetCases.HeroState, (b, u) => GetHero(b, u));
+        d.Register(NetCases.ZombieStates, (b, _) => GetZombies(b));
+        d.Register(NetCases.Shot, (b, u) => GetHeroShoot(b, u));
+        d.Register(NetCases.ItemStates, (b, _) => GetItems(b));
+        d.Register(NetCases.ItemPlaceRequest, (b, _) => GetItemPlace(b));
+        d.Register(NetCases.WaveTimer, (b, _) => GetWaveTimer(b));
+        d.Register(NetCases.Emote, (b, u) => GetSmile(b, u));
+        d.Register(NetCases.SpellCast, (b, u) => GetSpells(b, u));
+        d.Register(NetCases.Settings, GetSettings);
+        d.Register(NetCases.BeZombie, (b, _) => ReadBeZombie(b));
+        d.Register(NetCases.HeroHit, (b, _) => GetZombHeroAttack(b));
+        return d;
+    }
+
+    /// <summary>Case 1: the authority went to this scene; it replaces the current one, level or not.</summary>
+    private void GetScene(byte[] bytes)
+    {
+        BufferRead.StartRead(bytes);
+        int index = BufferRead.ReadByte();
+        if (Runtime.Scenes.NameAt(index) is null)
+        {
+            Log.LogWarning("Scene change to index {Index} ignored: the scene list has {Count}", index, Runtime.Scenes.SceneList.Count);
+            return;
+        }
+        Runtime.Scenes.LoadScene(index);
+    }
+
+    /// <summary>Case 10: the room's game mode, kept both here and in the shared state.</summary>
+    public void GetSettings(byte[] bytes, int userId)
+    {
+        BufferRead.StartRead(bytes);
+        int mode = BufferRead.ReadByte();
+        if (mode > 1)
+        {
+            Log.LogWarning("Settings from player {Player} ignored: game mode {Mode} is neither 0 nor 1", userId, mode);
+            return;
+        }
+        _GameMode = mode;
+        GameMode = mode;
+    }
+
+    // Readers of the larger messages: hero, shot and hit; zombies, items, waves and spells; emotes.
+    partial void GetHero(byte[] bytes, int userId);
+    partial void GetZombies(byte[] bytes);
+    partial void GetHeroShoot(byte[] bytes, int userId);
+    partial void GetItems(byte[] bytes);
+    partial void GetItemPlace(byte[] bytes);
+    partial void GetWaveTimer(byte[] bytes);
+    partial void GetSmile(byte[] bytes, int userId);
+    partial void GetSpells(byte[] bytes, int userId);
+    partial void GetZombHeroAttack(byte[] bytes);
+
+    // ---- the facade's events ----------------------------------------------------------------------
+
+    public void OnSocketConnected()
+    {
+        if (SceneName == "Main1Menu") GoToLevel("Multiplayer1Menu");
+    }
+
+    public void OnMatchConnected()
+    {
+        IsMultiplayer = true;
+        IsServer = LobbyComponent?.IsServer ?? false;
+        GoToLevel("Main2Menu");
+    }
+
+    public void OnMatchFound(List<Room> match)
+    {
+        if (SceneName == "Multiplayer2Menu") ShowRoomButtons(match);
+        Log.LogInformation("OnMatchFound");
+    }
+
+    public void OnConnectRoomFailed(string errorMess) => CloseWindows();
+
+    public void OnConnectFailed() => CloseWindows();
+
+    /// <summary>On the authority: the newcomer gets the game mode and, in a level, the level.</summary>
+    public void OnUserJoin(int userId)
+    {
+        if (!IsServer) return;
+        SendMessageToUser(NetCases.Settings, [(byte)GameMode], userId);
+        if (!SceneName.Contains("Level", StringComparison.Ordinal)) return;
+        if (TrySceneByte(Runtime.Scenes.IndexOf(SceneName), out var b))
+        {
+            SendMessageToUser(NetCases.SceneChange, [b], userId);
+            Log.LogInformation("Send Room To User");
+        }
+        if (GameMode == 1 && HeroesCount > 5) SendChangeClass(userId);
+    }
+
+    public void OnUserLeft(int userId)
+    {
+        if (!SceneName.Contains("Level", StringComparison.Ordinal)) return;
+        CollectObjects();
+        RemoveLeftPlayer(userId);
+    }
+
+    /// <summary>This client now holds the authority: zombies, items, waves and identifiers are its own.</summary>
+    public void OnChangeServerToMe()
+    {
+        IsServer = true;
+        MaxObjectID = 0;
+        TakeOverObjects();
+        // Identifiers handed out from now on start well clear of every one in use.
+        ObjectsID = MaxObjectID + 100;
+    }
+
+    /// <summary>The connection ended without the player asking: menus go back to the first one.</summary>
+    public void OnDisconnected()
+    {
+        if (!SceneName.Contains("Level", StringComparison.Ordinal))
+        {
+            Runtime.Scenes.LoadScene("Main1Menu");
+            return;
+        }
+        ShowDisconnectWindow();
+    }
+
+    /// <summary>Case 11 to one newcomer: join the zombie side.</summary>
+    public void SendChangeClass(int userId)
+    {
+        BufferWrite.StartPackage(NetCapacity.BeZombie);
+        BufferWrite.AddBytes((byte)1);
+        BufferWrite.EndPackage();
+        SendMessageToUser(NetCases.BeZombie, BufferWrite.newarr, userId);
+    }
+
+    // Match-lifecycle seams, filled by the match part of the manager: the room buttons, the
+    // departed player's hero and zombie, the objects taken over with the authority (bodies made
+    // dynamic again, MaxObjectID raised to the highest zombie and item identifier), the
+    // disconnect window with its payout, and the side change.
+    partial void ShowRoomButtons(List<Room> match);
+    partial void RemoveLeftPlayer(int userId);
+    partial void TakeOverObjects();
+    partial void ShowDisconnectWindow();
+    partial void ReadBeZombie(byte[] bytes);
+
+    /// <summary>A scene index crosses the wire as one byte.</summary>
+    private bool TrySceneByte(int sceneIndex, out byte value)
+    {
+        value = 0;
+        if (sceneIndex is < 0 or > byte.MaxValue)
+        {
+            Log.LogWarning("Scene index {Index} cannot be sent", sceneIndex);
+            return false;
+        }
+        value = (byte)sceneIndex;
+        return true;
+    }
+}

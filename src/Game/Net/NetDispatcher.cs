@@ -1,0 +1,47 @@
+using Microsoft.Extensions.Logging;
+
+namespace Deadwave.Game.Net;
+
+/// <summary>
+/// Routes an arriving game message to the reader registered for its case number. Unknown cases,
+/// level messages outside a level and payloads that end early are dropped here, so one bad
+/// message never stops the next.
+/// </summary>
+public sealed class NetDispatcher(ILogger log)
+{
+    public delegate void Reader(byte[] data, int sender);
+
+    private readonly Dictionary<int, Reader> _readers = [];
+
+    public void Register(int caseNumber, Reader reader)
+    {
+        if (NetCatalogue.Find(caseNumber) is not { } kind || kind.Case == NetCases.AuthorityAnnouncement)
+            throw new ArgumentOutOfRangeException(nameof(caseNumber), caseNumber, "not a dispatched case of the catalogue");
+        _readers[caseNumber] = reader;
+    }
+
+    public bool HasReader(int caseNumber) => _readers.ContainsKey(caseNumber);
+
+    /// <summary>True when a reader took the message and read it to the end.</summary>
+    public bool Dispatch(int caseNumber, byte[]? data, int sender, bool inLevel)
+    {
+        if (NetCatalogue.Find(caseNumber) is not { } kind || !_readers.TryGetValue(caseNumber, out var reader))
+        {
+            log.LogWarning("Dropped a game message of unknown case {Case} from player {Player}", caseNumber, sender);
+            return false;
+        }
+        if (kind.LevelOnly && !inLevel) return false;
+        try
+        {
+            reader(data ?? [], sender);
+            return true;
+        }
+        catch (ArgumentOutOfRangeException ex)
+        {
+            // A read past the payload's end: what was applied before stays.
+            log.LogWarning("Game message {Case} ({Name}) from player {Player} ends early ({Length} bytes): {Error}",
+                caseNumber, kind.Name, sender, data?.Length ?? 0, ex.Message);
+            return false;
+        }
+    }
+}
