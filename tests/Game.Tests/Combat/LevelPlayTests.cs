@@ -26,9 +26,18 @@ public class LevelPlayTests(ITestOutputHelper output)
             Assert.False(run.Manager.IsDefeat);
             Assert.True(s.IsWavesEnd);
             Assert.Equal(0, run.Rt.ErrorCount);
-            // Every zombie of the ten waves was killed.
-            Assert.Equal(115, run.Rt.Report["zombiesKilled"]);
+            // Every zombie of the ten waves was killed: the sum of the table's zombie columns.
+            Assert.Equal(ZombiesInTable(run), run.Rt.Report["zombiesKilled"]);
         }
         finally { UniScrs.Rng = old; }
+    }
+
+    private static int ZombiesInTable(LevelRun run)
+    {
+        Assert.True(WaveTable.TryParse(run.Rt.Content!.GetText("Level1")!, out var table, out var error), error);
+        var total = 0;
+        for (var w = 0; w < table!.Waves; w++)
+            for (var c = WaveTable.FirstKindColumn; c < table.Columns; c++) total += table.Grid[c, w];
+        return total;
     }
 }
