@@ -87,20 +87,31 @@ public class HeroScr : Component, IHeroUnit
         CreateHeaders();
         if (LightObj.Exists()) LightObj!.SetActive(_game.IsNight && !IsClient);
         YouDieMessObj = Runtime.Find("YouDieMess");
+        _hpBar = GetComponent<HpInObjectScr>();
+        if (!IsClient) _hpBar?.InitHp(MaxHp, Hp);
     }
+
+    private HpInObjectScr? _hpBar;
 
     private void CreateHeaders()
     {
         if (_game.DopObject(32) is { } header)
         {
             HeaderObj = Runtime.Instantiate(header, Runtime.Find("HeroGUI2")?.Transform);
-            if (HeaderObj.GetComponent<MoveToObject>() is { } follow) follow.Object = Transform;
+            Follow(HeaderObj);
         }
         if (IsClient && _game.IsMultiplayer && _game.DopObject(25) is { } nick)
         {
             NickObj = Runtime.Instantiate(nick, Runtime.Find("HeroGUI")?.Transform);
-            if (NickObj.GetComponent<MoveToObject>() is { } follow) follow.Object = Transform;
+            Follow(NickObj);
         }
+    }
+
+    /// <summary>Interface headers follow the hero on screen; a world-space one just tracks its position.</summary>
+    private void Follow(GameObject header)
+    {
+        if (header.GetComponent<HeroNickHeaderScr>() is { } onScreen) onScreen.HeroTr = Transform;
+        else if (header.GetComponent<MoveToObject>() is { } follow) follow.Object = Transform;
     }
 
     private void CollectWeapons()
@@ -156,6 +167,7 @@ public class HeroScr : Component, IHeroUnit
         }
 
         UpdateDeathPanel();
+        _hpBar?.InitHp(MaxHp, Hp);
         _die ??= GetComponent<HeroDieScr>();
         if (!IsDie && Hp <= 0f)
         {
@@ -374,13 +386,15 @@ public class HeroScr : Component, IHeroUnit
         if (!HeaderObj.Exists()) return;
         var t = HeaderObj!.Transform;
         for (var i = 0; i < t.ChildCount; i++)
-            if (t.GetChild(i).GetComponent<HeaderIconScr>() is { } ic && ic.SpellIndex == spellIndex) return;
+            if (t.GetChild(i).GetComponent<HeroHeaderItemScr>() is { } ic && ic.SpellIndex == spellIndex) return;
         var template = _game.DopObject(33);
         if (template is null) return;
         var icon = Runtime.Instantiate(template, t);
-        var scr = icon.GetComponent<HeaderIconScr>() ?? icon.AddComponent<HeaderIconScr>();
+        var scr = icon.GetComponent<HeroHeaderItemScr>() ?? icon.AddComponent<HeroHeaderItemScr>();
         scr.SpellIndex = spellIndex;
-        scr.Sprite = dopSpr;
+        // The effect's own sprite when one is named (stunned, frozen, poisoned...).
+        if (dopSpr is not null && icon.GetComponent<Image>() is { } image && Runtime.Assets.TryGet<Sprite>(dopSpr) is { } sprite)
+            image.Sprite = sprite;
     }
 
     public void DeleteHeaderIcon(int spellIndex)
@@ -389,7 +403,7 @@ public class HeroScr : Component, IHeroUnit
         var t = HeaderObj!.Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
-            if (t.GetChild(i).GetComponent<HeaderIconScr>() is { } ic && ic.SpellIndex == spellIndex && !ic.GameObject.IsDestroying)
+            if (t.GetChild(i).GetComponent<HeroHeaderItemScr>() is { } ic && ic.SpellIndex == spellIndex && !ic.GameObject.IsDestroying)
             {
                 Runtime.Destroy(ic.GameObject);
                 return;

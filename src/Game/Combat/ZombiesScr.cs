@@ -106,6 +106,7 @@ public class ZombiesScr : Component
         if (header is not null)
         {
             HeaderObj = Runtime.Instantiate(header, Runtime.Find("ZombiesGUI")?.Transform);
+            if (HeaderObj.GetComponent<HeroNickHeaderScr>() is { } follow) follow.HeroTr = Transform;
             HeaderObj.SetActive(false);
         }
     }
