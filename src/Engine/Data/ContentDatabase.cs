@@ -383,6 +383,9 @@ public sealed class ContentDatabase
         foreach (var id in _rawTemplates.Keys)
         {
             var raw = Resolve(id);
+            // An abstract base is checked through the templates built on it: it may name children
+            // that only they bring.
+            if (raw.Abstract) continue;
             _compiler.CurrentRoot = raw;
             _compiler.InScene = false;
             _templates[id] = CompileObject(raw);
