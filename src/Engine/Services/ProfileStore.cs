@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
@@ -90,18 +89,9 @@ public sealed class ProfileStore
     public bool Save()
     {
         if (FilePath is null) { SaveCount++; return true; }
-        var json = Serialize();
-        var dir = Path.GetDirectoryName(FilePath)!;
-        var temp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(json);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            SafeFile.WriteAtomic(FilePath, Serialize());
             SaveCount++;
             return true;
         }
@@ -158,12 +148,9 @@ public sealed class ProfileStore
 
     private void SetAside(Exception reason)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{FilePath}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(aside); n++) aside = $"{FilePath}.corrupt-{stamp}-{n}";
         try
         {
-            File.Move(FilePath!, aside);
+            var aside = SafeFile.SetAside(FilePath!);
             SetAsidePath = aside;
             _log.LogError("The profile {Path} could not be read ({Reason}); it was moved to {Aside} and the game starts from defaults",
                 FilePath, reason.Message, aside);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.Extensions.Logging;
@@ -72,17 +71,9 @@ public sealed class ReceiptBook
             _log.LogError("The store receipts were not saved: the unreadable {Path} is still in the way", FilePath);
             return false;
         }
-        var temp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(new ReceiptFile(1, _receipts.ToList()), Json);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            SafeFile.WriteAtomic(FilePath, JsonSerializer.SerializeToUtf8Bytes(new ReceiptFile(1, _receipts.ToList()), Json));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -115,12 +106,9 @@ public sealed class ReceiptBook
 
     private void SetAside(Exception reason)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{FilePath}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(aside); n++) aside = $"{FilePath}.corrupt-{stamp}-{n}";
         try
         {
-            File.Move(FilePath!, aside);
+            var aside = SafeFile.SetAside(FilePath!);
             SetAsidePath = aside;
             _log.LogError("The store receipts {Path} could not be read ({Reason}); they were moved to {Aside} and the store starts with none",
                 FilePath, reason.Message, aside);
