@@ -124,7 +124,8 @@ public sealed class HostileInputTests : IAsyncLifetime
         else
         {
             ServerFixture.WaitFor(() => _server.Host.Stats.DroppedRequests > dropped, what: "the drop");
-            Assert.True(_server.Log.Has("Dropped tag") || _server.Log.Has("Refused player"));
+            // The count goes up before the connection's thread has written its log line.
+            ServerFixture.WaitFor(() => _server.Log.Has("Dropped tag") || _server.Log.Has("Refused player"), what: "the drop's log line");
             // Still served after the bad request.
             offender.Send(LobbyTags.RoomList);
             var reply = offender.Read();
