@@ -18,6 +18,19 @@ public static class AdSettings
         return text is null ? current : text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 
+    /// <summary>The unit ids of one advert kind ("rewarded", "interstitial") from the settings, the configured ones kept as defaults.</summary>
+    public static (string[] Units, string Default, string Second) Units(RemoteConfig config, string kind, string[] units, string defaultUnit, string secondUnit) =>
+        (List(config, $"ads:{kind}:units", units), Text(config, $"ads:{kind}:default", defaultUnit), Text(config, $"ads:{kind}:second", secondUnit));
+
+    /// <summary>Gives both networks the overlay's texts and starts the primary one; each mediator calls it and a second call changes nothing.</summary>
+    public static void PrepareNetworks(HouseAdNetwork primary, HouseAdNetwork second)
+    {
+        var texts = OverlayTexts();
+        primary.Texts = texts;
+        second.Texts = texts;
+        primary.Initialize();
+    }
+
     public static bool IsRussian(Runtime runtime) => GameLanguage.Resolve(runtime.Device.SystemLanguage) == "Ru";
 
     public static AdOverlayTexts OverlayTexts()

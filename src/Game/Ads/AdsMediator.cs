@@ -43,15 +43,10 @@ public class AdsMediator : Component, IRewardedAdsMediator
     public override void Start()
     {
         var config = Config ?? RemoteConfig.Current;
-        AdsId = AdSettings.List(config, "ads:rewarded:units", AdsId);
-        DefaultAdId = AdSettings.Text(config, "ads:rewarded:default", DefaultAdId);
-        SecondAdId = AdSettings.Text(config, "ads:rewarded:second", SecondAdId);
+        (AdsId, DefaultAdId, SecondAdId) = AdSettings.Units(config, "rewarded", AdsId, DefaultAdId, SecondAdId);
         AdsIdAll = [.. AdsId, DefaultAdId];
         MaxIndexAd = AdsIdAll.Length;
-        var texts = AdSettings.OverlayTexts();
-        Primary.Texts = texts;
-        Second.Texts = texts;
-        Primary.Initialize();
+        AdSettings.PrepareNetworks(Primary, Second);
         _RewardedAds = new HouseAd[AdsIdAll.Length];
         for (var i = 0; i < AdsIdAll.Length; i++)
         {

@@ -34,15 +34,10 @@ public class AdsMediatorInterst : Component, IInterstitialAdsMediator
     public override void Start()
     {
         var config = Config ?? RemoteConfig.Current;
-        AdsId = AdSettings.List(config, "ads:interstitial:units", AdsId);
-        DefaultAdId = AdSettings.Text(config, "ads:interstitial:default", DefaultAdId);
-        SecondAdId = AdSettings.Text(config, "ads:interstitial:second", SecondAdId);
+        (AdsId, DefaultAdId, SecondAdId) = AdSettings.Units(config, "interstitial", AdsId, DefaultAdId, SecondAdId);
         AdsIdAll = [.. AdsId, DefaultAdId];
         MaxIndexAd = AdsIdAll.Length;
-        var texts = AdSettings.OverlayTexts();
-        Primary.Texts = texts;
-        Second.Texts = texts;
-        Primary.Initialize();
+        AdSettings.PrepareNetworks(Primary, Second);
         interstitial = new HouseAd[AdsIdAll.Length];
         for (var i = 0; i < AdsIdAll.Length; i++)
         {
