@@ -37,12 +37,12 @@ public class CombatFrameBench
         _rt = new Runtime(new RuntimeOptions { Content = db, DataFolder = Path.Combine(Path.GetTempPath(), "deadwave-bench-" + Guid.NewGuid().ToString("N")) });
         _rt.Scenes.LoadScene("Level1");
         _rt.Step(1 / 60f);
-        var m = GeneralScr.Scr!;
+        var m = GeneralState.Of(_rt).Scr!;
         var dop = m.DopObjects.ToList();
         while (dop.Count <= 10) dop.Add(null);
         dop[10] = _rt.Templates.Get("WeaponList");
         m.DopObjects = dop.ToArray();
-        m.CalculateWeaponsDpsNow();
+        m.CalculateWeaponsDps();
         foreach (var h in _rt.FindGameObjectsWithTag("Heroes")) _rt.Destroy(h);
         var old = _rt.Find("ZombieRespawnSystem");
         if (old is not null) _rt.Destroy(old);
@@ -55,7 +55,7 @@ public class CombatFrameBench
             var a = i * MathF.Tau / Heroes;
             var h = _rt.Instantiate(_rt.Templates.Get(heroTemplates[i % heroTemplates.Length]), new Vector3(MathF.Cos(a) * 12f, 0.1f, MathF.Sin(a) * 12f - 5f), Quaternion.Identity);
             h.GetComponent<HeroScr>()!.MaxHp = 1e9f;
-            if (i == 0) GeneralScr.HeroObj = h;
+            if (i == 0) GeneralState.Of(_rt).HeroObj = h;
         }
         for (var i = 0; i < Zombies; i++)
         {

@@ -22,15 +22,15 @@ public sealed class Runtime
     private bool _componentsRemoved;
     private long _serial;
 
-    /// <summary>Raised when a runtime is created, before any scene loads; the game resets its shared static state here.</summary>
-    public static event Action<Runtime>? Created;
-
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
         LoggerFactory = Options.LoggerFactory ?? NullLoggerFactory.Instance;
         Log = LoggerFactory.CreateLogger("Deadwave");
         Content = Options.Content;
+        Seed = Options.Seed ?? System.Random.Shared.Next();
+        Random = new Random(Seed);
+        RemoteConfig = Options.RemoteConfig ?? RemoteConfig.Build();
         Time = new GameTime();
         Objects = new ObjectRegistry();
         Scenes = new SceneManager(this);
@@ -50,7 +50,6 @@ public sealed class Runtime
         Sound = new SoundManager(this);
         if (Content is not null) Scenes.SetSceneList(Content.SceneList);
         Scenes.StartEmpty();
-        Created?.Invoke(this);
     }
 
     public RuntimeOptions Options { get; }
@@ -73,6 +72,26 @@ public sealed class Runtime
     public AnimationSystem Animation { get; }
     public SoundManager Sound { get; }
     public DeviceInfo Device { get; } = new();
+
+    /// <summary>The seed of <see cref="Random"/>; the same seed, content and profile replay a headless run frame for frame.</summary>
+    public int Seed { get; }
+
+    /// <summary>Every draw of the game comes from here, never from a process-wide source.</summary>
+    public Random Random { get; }
+
+    /// <summary>This runtime's remote settings ("ip", advert units, store ids).</summary>
+    public RemoteConfig RemoteConfig { get; }
+
+    /// <summary>State of the layers above the engine, one instance per type and runtime, made on first use.</summary>
+    public T State<T>(Func<Runtime, T> create) where T : class
+    {
+        if (_state.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var made = create(this);
+        _state[typeof(T)] = made;
+        return made;
+    }
+
+    private readonly Dictionary<Type, object> _state = new();
     public bool Headless => Options.Headless;
 
     /// <summary>Fields the game adds to the host's end-of-run report (outcome, payout...), by name.</summary>

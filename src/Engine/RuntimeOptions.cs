@@ -18,6 +18,12 @@ public sealed class RuntimeOptions
     /// <summary>True when no window is drawn; components may skip purely visual work.</summary>
     public bool Headless { get; init; } = true;
 
+    /// <summary>Seed of the runtime's random source; null draws a fresh one (see <see cref="Runtime.Seed"/>).</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Settings of the remote-configuration stand-in; null reads remote-config.json beside the game and the environment.</summary>
+    public RemoteConfig? RemoteConfig { get; init; }
+
     /// <summary>Opens a link in the system browser; null where the host has none (headless).</summary>
     public Action<string>? OpenUrl { get; init; }
 }

@@ -61,7 +61,7 @@ public sealed class ParticleSystem : Component
 
     public override void Awake()
     {
-        _random = new Random(Seed != 0 ? Seed : HashCode.Combine(GameObject.Serial));
+        _random = new Random(Seed != 0 ? Seed : unchecked((int)GameObject.Serial * 7919 + 1));
         if (PlayOnAwake) Play();
     }
 

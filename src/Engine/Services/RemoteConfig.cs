@@ -23,9 +23,6 @@ public sealed class RemoteConfig
     /// <summary>Why the JSON file was left out (it could not be parsed), or null.</summary>
     public string? LoadError { get; }
 
-    /// <summary>What the game's components read; a host may replace it at start-up.</summary>
-    public static RemoteConfig Current { get; set; } = Build();
-
     /// <summary>A file that cannot be parsed is left out (see <see cref="LoadError"/>); it never stops the game.</summary>
     public static RemoteConfig Build(string? jsonPath = null, string[]? args = null, string? environmentPrefix = EnvironmentPrefix)
     {

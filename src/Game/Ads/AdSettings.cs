@@ -23,9 +23,9 @@ public static class AdSettings
         (List(config, $"ads:{kind}:units", units), Text(config, $"ads:{kind}:default", defaultUnit), Text(config, $"ads:{kind}:second", secondUnit));
 
     /// <summary>Gives both networks the overlay's texts and starts the primary one; each mediator calls it and a second call changes nothing.</summary>
-    public static void PrepareNetworks(HouseAdNetwork primary, HouseAdNetwork second)
+    public static void PrepareNetworks(GeneralState state, HouseAdNetwork primary, HouseAdNetwork second)
     {
-        var texts = OverlayTexts();
+        var texts = OverlayTexts(state);
         primary.Texts = texts;
         second.Texts = texts;
         primary.Initialize();
@@ -33,35 +33,35 @@ public static class AdSettings
 
     public static bool IsRussian(Runtime runtime) => GameLanguage.Resolve(runtime.Device.SystemLanguage) == "Ru";
 
-    public static AdOverlayTexts OverlayTexts()
+    public static AdOverlayTexts OverlayTexts(GeneralState state)
     {
         var t = new AdOverlayTexts();
-        t.Title = GeneralScr.GetText(600) ?? t.Title;
-        t.Body = GeneralScr.GetText(601) ?? t.Body;
-        t.RewardIn = GeneralScr.GetText(602) ?? t.RewardIn;
-        t.CloseIn = GeneralScr.GetText(603) ?? t.CloseIn;
-        t.RewardEarned = GeneralScr.GetText(604) ?? t.RewardEarned;
-        t.Close = GeneralScr.GetText(605) ?? t.Close;
-        t.Skip = GeneralScr.GetText(606) ?? t.Skip;
+        t.Title = state.GetText(600) ?? t.Title;
+        t.Body = state.GetText(601) ?? t.Body;
+        t.RewardIn = state.GetText(602) ?? t.RewardIn;
+        t.CloseIn = state.GetText(603) ?? t.CloseIn;
+        t.RewardEarned = state.GetText(604) ?? t.RewardEarned;
+        t.Close = state.GetText(605) ?? t.Close;
+        t.Skip = state.GetText(606) ?? t.Skip;
         return t;
     }
 
-    public static StoreTexts StoreTexts()
+    public static StoreTexts StoreTexts(GeneralState state)
     {
         var t = new StoreTexts();
-        t.Title = GeneralScr.GetText(607) ?? t.Title;
-        t.Note = GeneralScr.GetText(608) ?? t.Note;
-        t.Buy = GeneralScr.GetText(609) ?? t.Buy;
-        t.Cancel = GeneralScr.GetText(610) ?? t.Cancel;
-        t.ProductTitle = ProductTitle;
+        t.Title = state.GetText(607) ?? t.Title;
+        t.Note = state.GetText(608) ?? t.Note;
+        t.Buy = state.GetText(609) ?? t.Buy;
+        t.Cancel = state.GetText(610) ?? t.Cancel;
+        t.ProductTitle = id => ProductTitle(state, id);
         return t;
     }
 
-    private static string ProductTitle(string productId)
+    private static string ProductTitle(GeneralState state, string productId)
     {
-        if (productId == PurchaseScr.NoAdsId) return GeneralScr.GetText(611) ?? productId;
+        if (productId == PurchaseScr.NoAdsId) return state.GetText(611) ?? productId;
         var n = PurchaseScr.CardNumber(productId);
-        var template = GeneralScr.GetText(612);
+        var template = state.GetText(612);
         return n is null || template is null ? productId : template.Replace("{0}", n.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 }

@@ -8,14 +8,14 @@ public class AdsBanner : Component, IBannerView
 {
     [NonSerializedData] public HouseBanner? Banner;
 
-    /// <summary>Where the banner unit may be overridden ("ads:banner"); null reads <see cref="RemoteConfig.Current"/>.</summary>
+    /// <summary>Where the banner unit may be overridden ("ads:banner"); null reads the runtime's.</summary>
     public RemoteConfig? Config;
 
     public event Action<string>? FailedToLoad;
 
     public void Create(string adUnitId)
     {
-        var unit = AdSettings.Text(Config ?? RemoteConfig.Current, "ads:banner", adUnitId);
+        var unit = AdSettings.Text(Config ?? Runtime.RemoteConfig, "ads:banner", adUnitId);
         Banner = HouseAdNetwork.Get(Runtime, HouseAdNetwork.PrimaryName).CreateBanner(unit);
         Banner.FailedToLoad += error => FailedToLoad?.Invoke(error);
     }

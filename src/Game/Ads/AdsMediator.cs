@@ -25,7 +25,7 @@ public class AdsMediator : Component, IRewardedAdsMediator
     public int IndexAd;
     public int MaxIndexAd;
 
-    /// <summary>Where the unit identifiers may be overridden; null reads <see cref="RemoteConfig.Current"/>.</summary>
+    /// <summary>Where the unit identifiers may be overridden; null reads the runtime's.</summary>
     public RemoteConfig? Config;
 
     public bool _isLoaded { get; set; }
@@ -42,11 +42,11 @@ public class AdsMediator : Component, IRewardedAdsMediator
 
     public override void Start()
     {
-        var config = Config ?? RemoteConfig.Current;
+        var config = Config ?? Runtime.RemoteConfig;
         (AdsId, DefaultAdId, SecondAdId) = AdSettings.Units(config, "rewarded", AdsId, DefaultAdId, SecondAdId);
         AdsIdAll = [.. AdsId, DefaultAdId];
         MaxIndexAd = AdsIdAll.Length;
-        AdSettings.PrepareNetworks(Primary, Second);
+        AdSettings.PrepareNetworks(this.General, Primary, Second);
         _RewardedAds = new HouseAd[AdsIdAll.Length];
         for (var i = 0; i < AdsIdAll.Length; i++)
         {

@@ -21,7 +21,7 @@ public class AdsMediatorInterst : Component, IInterstitialAdsMediator
     public int IndexAd;
     public int MaxIndexAd;
 
-    /// <summary>Where the unit identifiers may be overridden; null reads <see cref="RemoteConfig.Current"/>.</summary>
+    /// <summary>Where the unit identifiers may be overridden; null reads the runtime's.</summary>
     public RemoteConfig? Config;
 
     public bool _isLoaded { get; set; }
@@ -33,11 +33,11 @@ public class AdsMediatorInterst : Component, IInterstitialAdsMediator
 
     public override void Start()
     {
-        var config = Config ?? RemoteConfig.Current;
+        var config = Config ?? Runtime.RemoteConfig;
         (AdsId, DefaultAdId, SecondAdId) = AdSettings.Units(config, "interstitial", AdsId, DefaultAdId, SecondAdId);
         AdsIdAll = [.. AdsId, DefaultAdId];
         MaxIndexAd = AdsIdAll.Length;
-        AdSettings.PrepareNetworks(Primary, Second);
+        AdSettings.PrepareNetworks(this.General, Primary, Second);
         interstitial = new HouseAd[AdsIdAll.Length];
         for (var i = 0; i < AdsIdAll.Length; i++)
         {

@@ -22,7 +22,7 @@ public sealed partial class GeneralScr
 
     public void LoadBanner() => bannerView?.Load();
 
-    partial void BannerFailed(string error)
+    private void OnBannerFailedToLoad(string error)
     {
         Log.LogInformation("The banner did not load ({Error}); trying again in {Delay} s", error, BannerRetryDelay);
         Invoke(nameof(LoadBanner), BannerRetryDelay);

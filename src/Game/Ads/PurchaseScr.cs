@@ -23,7 +23,7 @@ public class PurchaseScr : Component, IPurchaseService, IStoreListener
         new("card9_id", "card9", ProductType.NonConsumable),
     ];
 
-    /// <summary>Where the store ids may be overridden; null reads <see cref="RemoteConfig.Current"/>.</summary>
+    /// <summary>Where the store ids may be overridden; null reads the runtime's.</summary>
     public RemoteConfig? Config;
 
     /// <summary>The store once it reported ready; null before.</summary>
@@ -35,9 +35,9 @@ public class PurchaseScr : Component, IPurchaseService, IStoreListener
     {
         if (_started) return;
         _started = true;
-        var config = Config ?? RemoteConfig.Current;
+        var config = Config ?? Runtime.RemoteConfig;
         var catalogue = DefaultCatalogue.Select(p => p with { StoreId = AdSettings.Text(config, "store:" + p.Id, p.StoreId) });
-        LocalStore.Initialize(Runtime, this, catalogue, AdSettings.StoreTexts());
+        LocalStore.Initialize(Runtime, this, catalogue, AdSettings.StoreTexts(this.General));
     }
 
     /// <summary>Starts the purchase of the product; before the store is ready nothing happens.</summary>
@@ -66,7 +66,7 @@ public class PurchaseScr : Component, IPurchaseService, IStoreListener
 
     public PurchaseProcessingResult ProcessPurchase(ProductDefinition product, Receipt receipt)
     {
-        var manager = GetComponent<GeneralScr>() ?? GeneralScr.Scr;
+        var manager = GetComponent<GeneralScr>() ?? this.General.Scr;
         // Without a manager nothing can be granted; the store keeps the transaction and delivers it again.
         if (manager is null) return PurchaseProcessingResult.Pending;
         manager.GrantPurchase(product.Id);

@@ -115,7 +115,7 @@ public class BulletScr : Component
         if (BoomObj is not null) CombatSound.Play(Runtime, BoomSound, false);
     }
 
-    private bool MayDamage(ZombiesScr z) => DamageAuthority.MayDamageZombie(_game.IsServer, _game.IsMultiplayer, z.IsHero, z.IsClient);
+    private bool MayDamage(ZombiesScr z) => DamageAuthority.MayDamageZombie(_game.HoldsAuthority, z.IsHero, z.IsClient);
 
     private void SpawnBoom()
     {

@@ -30,7 +30,7 @@ public class CameraMove : Component
         TargetPoint = Vector3.Zero;
         if (CurrentTimeToShake >= 0f)
         {
-            ShakeVector3 = CurrentTimeToShake == 0f ? Vector3.Zero : UniScrs.RandomVector3Full(PowerShake);
+            ShakeVector3 = CurrentTimeToShake == 0f ? Vector3.Zero : UniScrs.RandomVector3Full(Runtime.Random, PowerShake);
             CurrentTimeToShake = MathF.Max(0f, CurrentTimeToShake - 60f * dt);
         }
 

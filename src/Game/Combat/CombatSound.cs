@@ -12,5 +12,5 @@ public static class CombatSound
         runtime.Sound.PlaySound(clip);
     }
 
-    public static SoundClip? PickOne(SoundClip[] clips) => clips.Length == 0 ? null : clips[UniScrs.Range(0, clips.Length)];
+    public static SoundClip? PickOne(Random rng, SoundClip[] clips) => clips.Length == 0 ? null : clips[UniScrs.Range(rng, 0, clips.Length)];
 }

@@ -2,8 +2,8 @@ using Deadwave.Game.Combat;
 
 namespace Deadwave.Game.Core;
 
-// The combat part of the game manager: the detour tables and the weapon statistics. It lives with
-// combat because the formulas are combat's; the partial methods are the manager's hooks for it.
+// The combat part of the game manager: the weapon statistics. It lives with combat because the
+// formulas are combat's.
 public sealed partial class GeneralScr
 {
     public float[] WeapDamage = [];
@@ -12,21 +12,15 @@ public sealed partial class GeneralScr
     public float[] WeaponsDps = [];
     public float[] WeaponsSimpleDps = [];
 
-    partial void FillDirectionTables() => Combat.UniScrs.CalcRotatedV3();
-
-    partial void CalculateWeaponsDps() => CalculateWeaponsDpsNow();
-
-    partial void CalculateSimpleWeaponsDps() => CalculateSimpleWeaponsDpsNow();
-
     /// <summary>The upgraded damage, clip, reload and damage per second of every weapon of the master list;
     /// the weapons menu calls it again after each upgrade.</summary>
-    public void CalculateWeaponsDpsNow()
+    public void CalculateWeaponsDps()
     {
         WeaponStatsTable.Calculate(MasterWeapons(), WeapUpgrDamage, WeapUpgrClip, WeapUpgrTime,
             out WeapDamage, out WeapClip, out WeapTime, out WeaponsDps);
     }
 
-    public void CalculateSimpleWeaponsDpsNow() => WeaponsSimpleDps = WeaponStatsTable.CalculateSimple(MasterWeapons());
+    public void CalculateSimpleWeaponsDps() => WeaponsSimpleDps = WeaponStatsTable.CalculateSimple(MasterWeapons());
 
     /// <summary>The weapons of the master list (catalogue slot 10), one per child in weapon-index order.</summary>
     public IReadOnlyList<WeaponScr> MasterWeapons()

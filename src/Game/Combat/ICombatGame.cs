@@ -3,13 +3,16 @@ using Deadwave.Engine;
 namespace Deadwave.Game.Combat;
 
 /// <summary>
-/// The part of the game manager's shared state that combat reads and writes. The game manager provides it
-/// (through <see cref="CombatGame.Register"/>); until it does, a level runs on <see cref="OfflineCombatGame"/>.
+/// The part of the game manager's shared state that combat reads and writes: <see cref="ManagerCombatGame"/>
+/// in the game; a test may put its own in place with <see cref="CombatGame.Register"/>.
 /// </summary>
 public interface ICombatGame
 {
     bool IsServer { get; }
     bool IsMultiplayer { get; }
+
+    /// <summary>Offline, or online as the authority: this client decides zombie and item hit points and runs the waves.</summary>
+    bool HoldsAuthority => IsServer || !IsMultiplayer;
     bool IsIamHuman { get; }
     int GameMode { get; }
     int HeroesCount { get; }

@@ -3,53 +3,65 @@ using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Combat;
 
-/// <summary>Combat's view of the game manager and its shared static state.</summary>
-public sealed class ManagerCombatGame(GeneralScr manager) : ICombatGame
+/// <summary>
+/// Combat's view of its runtime's shared state and game manager. Before the manager has woken
+/// (or in a scene without one) the catalogues read as empty and nothing is sent.
+/// </summary>
+public sealed class ManagerCombatGame : ICombatGame
 {
+    private readonly GeneralState _state;
     private readonly List<GameObject> _heroes = [];
     private readonly List<GameObject> _zombies = [];
     private readonly List<GameObject> _items = [];
     private Transform[]? _heroesFrom, _zombiesFrom, _itemsFrom;
+    private int[]? _defaultSlots;
 
-    public GeneralScr Manager => manager;
-    public bool IsServer => GeneralScr.IsServer;
-    public bool IsMultiplayer => GeneralScr.IsMultiplayer;
-    public bool IsIamHuman => GeneralScr.IsIamHuman;
-    public int GameMode => GeneralScr.GameMode;
-    public int HeroesCount => Math.Max(1, manager.HeroesCount);
-    public int ZombieHeroesCount => manager.ZombieHeroesCount;
-    public bool IsVictory => manager.IsVictory;
-    public bool IsDefeat => manager.IsDefeat;
-    public bool IsPause => manager.IsPause;
-    public bool IsNight => manager.IsNight;
-    public GameObject? HeroObj => GeneralScr.HeroObj;
-    public GameObject? HeroZombObj => GeneralScr.HeroZombObj;
-    public IReadOnlyList<GameObject> HeroesArray => Objects(GeneralScr.HeroesArray, ref _heroesFrom, _heroes);
-    public IReadOnlyList<GameObject> ZombiesArray => Objects(GeneralScr.ZombiesArray, ref _zombiesFrom, _zombies);
-    public IReadOnlyList<GameObject> ItemsArray => Objects(GeneralScr.ItemsArray, ref _itemsFrom, _items);
-    public IReadOnlyList<GameObject> Primanka => manager.Primanka;
-    public int[] Money => GeneralScr.Money;
-    public float[] WeapDamage => manager.WeapDamage;
-    public float[] WeapClip => manager.WeapClip;
-    public float[] WeapTime => manager.WeapTime;
-    public float[] WeaponsDps => manager.WeaponsDps;
-    public int[] WeaponSlots => manager.WeaponSlots;
-    public Material? BloodMat => manager.BloodMat;
+    public ManagerCombatGame(Runtime runtime)
+    {
+        _state = GeneralState.Of(runtime);
+        Net = new FacadeCombatNet(_state, runtime);
+    }
 
-    /// <summary>The online layer sets this when it lands; until then nothing is sent.</summary>
-    public ICombatNet Net { get; set; } = OfflineCombatNet.Instance;
+    private GeneralScr? Manager => _state.Scr is { } m && m.Exists() ? m : null;
 
-    public void CollectObjects() => manager.CollectObjects();
+    public bool IsServer => _state.IsServer;
+    public bool IsMultiplayer => _state.IsMultiplayer;
+    public bool HoldsAuthority => _state.HoldsAuthority;
+    public bool IsIamHuman => _state.IsIamHuman;
+    public int GameMode => _state.GameMode;
+    public int HeroesCount => Math.Max(1, Manager?.HeroesCount ?? 1);
+    public int ZombieHeroesCount => Manager?.ZombieHeroesCount ?? 0;
+    public bool IsVictory => Manager?.IsVictory ?? false;
+    public bool IsDefeat => Manager?.IsDefeat ?? false;
+    public bool IsPause => Manager?.IsPause ?? false;
+    public bool IsNight => Manager?.IsNight ?? false;
+    public GameObject? HeroObj => _state.HeroObj;
+    public GameObject? HeroZombObj => _state.HeroZombObj;
+    public IReadOnlyList<GameObject> HeroesArray => Objects(_state.HeroesArray, ref _heroesFrom, _heroes);
+    public IReadOnlyList<GameObject> ZombiesArray => Objects(_state.ZombiesArray, ref _zombiesFrom, _zombies);
+    public IReadOnlyList<GameObject> ItemsArray => Objects(_state.ItemsArray, ref _itemsFrom, _items);
+    public IReadOnlyList<GameObject> Primanka => Manager?.Primanka ?? [];
+    public int[] Money => _state.Money;
+    public float[] WeapDamage => Manager?.WeapDamage ?? [];
+    public float[] WeapClip => Manager?.WeapClip ?? [];
+    public float[] WeapTime => Manager?.WeapTime ?? [];
+    public float[] WeaponsDps => Manager?.WeaponsDps ?? [];
+    public int[] WeaponSlots => Manager?.WeaponSlots ?? (_defaultSlots ??= [.. GeneralScr.DefaultWeaponSlots]);
+    public Material? BloodMat => Manager?.BloodMat;
 
-    public GameObject? DopObject(int slot) => At(manager.DopObjects, slot);
+    public ICombatNet Net { get; }
 
-    public GameObject? Particle(int slot) => At(manager.Particles, slot);
+    public void CollectObjects() => Manager?.CollectObjects();
 
-    public string GetText(int n) => GeneralScr.GetText(n) ?? "";
+    public GameObject? DopObject(int slot) => At(Manager?.DopObjects, slot);
 
-    public void PlaySound(int slot, bool noOverlap) => manager.PlaySound(slot, !noOverlap);
+    public GameObject? Particle(int slot) => At(Manager?.Particles, slot);
 
-    private static GameObject? At(GameObject?[] list, int slot) => slot >= 0 && slot < list.Length ? list[slot] : null;
+    public string GetText(int n) => _state.GetText(n) ?? "";
+
+    public void PlaySound(int slot, bool noOverlap) => Manager?.PlaySound(slot, !noOverlap);
+
+    private static GameObject? At(GameObject?[]? list, int slot) => list is not null && slot >= 0 && slot < list.Length ? list[slot] : null;
 
     // The manager keeps transforms; combat reads objects. The list is rebuilt only when the manager's array changes.
     private static List<GameObject> Objects(Transform[] from, ref Transform[]? last, List<GameObject> into)

@@ -147,7 +147,7 @@ public class WeaponScr : Component, IWeaponState
         var at = 2;
         for (var i = 0; i < BulletsNumber; i++)
         {
-            var dir = Mathf.NormalizedOrZero(aim + UniScrs.RandomVector3Full(RangeFire) - muzzle);
+            var dir = Mathf.NormalizedOrZero(aim + UniScrs.RandomVector3Full(Runtime.Random, RangeFire) - muzzle);
             if (dir == Vector3.Zero) dir = Transform.Forward;
             SpawnBullet(muzzle, dir, Dmg, hero);
             foreach (var f in (ReadOnlySpan<float>)[muzzle.X, muzzle.Y, muzzle.Z, dir.X, dir.Y, dir.Z, Dmg])
@@ -191,7 +191,7 @@ public class WeaponScr : Component, IWeaponState
     {
         if (FireEffects.Length == 0 || !ShootPoint.Exists()) return;
         // The flash children are billboards; which of the sprites they show is the renderer's to apply.
-        LastFlashSprite = FireEffects[UniScrs.Range(0, FireEffects.Length)];
+        LastFlashSprite = FireEffects[UniScrs.Range(Runtime.Random, 0, FireEffects.Length)];
         for (var i = 0; i < 2 && i < ShootPoint!.ChildCount; i++) ShootPoint.GetChild(i).GameObject.SetActive(true);
     }
 

@@ -47,7 +47,7 @@ public class ZombBulScr : Component
 
     public void StrikeItem(ICombatItem item)
     {
-        if (_game.IsServer || !_game.IsMultiplayer) item.Hp -= Dmg;
+        if (_game.HoldsAuthority) item.Hp -= Dmg;
         item.ZombieHit();
         if (!Parent.Exists()) return;
         var p = _game.Particle(18);

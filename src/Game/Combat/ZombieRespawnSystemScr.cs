@@ -87,7 +87,7 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
 
     public override void Update()
     {
-        if (_game.IsMultiplayer && !_game.IsServer) return;
+        if (!_game.HoldsAuthority) return;
         if (TimeToWave <= 0f)
         {
             WaveText = ZombiesCount.ToString(CultureInfo.InvariantCulture) + " <sprite=11>";
@@ -144,7 +144,7 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
 
     private void SpawnStep()
     {
-        if (_game.IsMultiplayer && !_game.IsServer)
+        if (!_game.HoldsAuthority)
         {
             if (CurrentWave > W && !IsWavesEnd) IsWavesEnd = true;
             return;
@@ -208,12 +208,12 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
 
     private void SpawnOne(int heroes)
     {
-        ZombChancesIndex = UniScrs.RandomWeightedChoose(ZombChances, ZombChances.Count);
+        ZombChancesIndex = UniScrs.RandomWeightedChoose(Runtime.Random, ZombChances, ZombChances.Count);
         var k = ZombIndexes[ZombChancesIndex];
         Array2D[WaveTable.FirstKindColumn + k, CurrentWave - 1]--;
         var points = WaveRules.SpawnPointCount(heroes, Array2D[WaveTable.SpawnPointsColumn, CurrentWave - 1], Transform.ChildCount);
-        var at = points > 0 ? Transform.GetChild(UniScrs.Range(0, points)).Position : Transform.Position;
-        at += new Vector3(UniScrs.Range(-RandomXPosition, RandomXPosition), 0f, UniScrs.Range(-RandomZPosition, RandomZPosition));
+        var at = points > 0 ? Transform.GetChild(UniScrs.Range(Runtime.Random, 0, points)).Position : Transform.Position;
+        at += new Vector3(UniScrs.Range(Runtime.Random, -RandomXPosition, RandomXPosition), 0f, UniScrs.Range(Runtime.Random, -RandomZPosition, RandomZPosition));
         _spawned.RemoveAll(static z => !z.Exists());
         _spawned.Add(Runtime.Instantiate(ZombArray[k].ZombObj!, at, Quaternion.Identity));
     }

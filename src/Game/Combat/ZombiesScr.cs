@@ -87,7 +87,7 @@ public class ZombiesScr : Component
     public Animator? ModelAnimator => _anim;
 
     /// <summary>The client that moves this zombie also counts its timers and changes its hit points.</summary>
-    private bool IsSimulating => IsHero ? !IsClient : (_game.IsServer || !_game.IsMultiplayer);
+    private bool IsSimulating => IsHero ? !IsClient : _game.HoldsAuthority;
 
     public override void Start()
     {
@@ -101,7 +101,7 @@ public class ZombiesScr : Component
         MaxHp = ZombieSteering.ScaledMaxHp(MaxHp, _game.HeroesCount);
         Hp = MaxHp;
         if (!IsVisible && DopMaterials.Length > 0) SetMaterial(DopMaterials[0]);
-        Invoke(nameof(ZombieVoice), UniScrs.Range(3f, 10f));
+        Invoke(nameof(ZombieVoice), UniScrs.Range(Runtime.Random, 3f, 10f));
         var header = _game.DopObject(30);
         if (header is not null)
         {
@@ -128,8 +128,8 @@ public class ZombiesScr : Component
 
     public void ZombieVoice()
     {
-        Invoke(nameof(ZombieVoice), UniScrs.Range(3f, 10f));
-        if (ZombieSounds.Length > 0) CombatSound.Play(Runtime, CombatSound.PickOne(ZombieSounds), true);
+        Invoke(nameof(ZombieVoice), UniScrs.Range(Runtime.Random, 3f, 10f));
+        if (ZombieSounds.Length > 0) CombatSound.Play(Runtime, CombatSound.PickOne(Runtime.Random, ZombieSounds), true);
     }
 
     public override void Update()
@@ -147,7 +147,7 @@ public class ZombiesScr : Component
             if (Transform.Position.Y < -200f) Hp = 0f;
         }
 
-        var authority = _game.IsServer || !_game.IsMultiplayer;
+        var authority = _game.HoldsAuthority;
         if (IsHero && !IsClient)
         {
             JoystickControl();
@@ -471,7 +471,7 @@ public class ZombiesScr : Component
             }
         }
         ArmorKoef = ZombieBlows.ArmorKoef(hero.TimeShip, hero.ShipUpgrade, hero.TimeJilet, hero.JiletUpgrade);
-        _game.PlaySound(8 + UniScrs.Range(0, 3), false);
+        _game.PlaySound(8 + UniScrs.Range(Runtime.Random, 0, 3), false);
         if (IsHero && !IsClient && _game.IsMultiplayer)
         {
             _game.Net.SendZombHeroAttack(hero.ClientID, Dmg * ArmorKoef);
@@ -491,13 +491,13 @@ public class ZombiesScr : Component
         if (scr is null) return;
         var itemSize = 0.7f * scr.BoxWidth;
         if (!(BestDist3 <= DistToAttack + itemSize * itemSize || IsItemCollide)) return;
-        _game.PlaySound(11 + UniScrs.Range(0, 3), false);
+        _game.PlaySound(11 + UniScrs.Range(Runtime.Random, 0, 3), false);
         if (MayDamageSelf() && scr.DmgToZombie > 0f)
         {
             Hp -= scr.DmgToZombie;
             BulletHit();
         }
-        if (_game.IsServer || !_game.IsMultiplayer) scr.Hp -= Dmg;
+        if (_game.HoldsAuthority) scr.Hp -= Dmg;
         scr.ZombieHit();
         if (IsHero && !IsClient) OwnZombieStruckItem(scr, Transform.Position + new Vector3(0f, 10f, 0f));
     }
@@ -536,7 +536,7 @@ public class ZombiesScr : Component
             var share = ZombieBlows.ZombieBlastShare(d, BoomDistance);
             if (share <= 0f) continue;
             if (it.GetComponent<ICombatItem>() is not { } scr) continue;
-            if (_game.IsServer || !_game.IsMultiplayer) scr.Hp -= Dmg * share * 3f;
+            if (_game.HoldsAuthority) scr.Hp -= Dmg * share * 3f;
             scr.ZombieHit();
             if (IsHero && !IsClient) OwnZombieStruckItem(scr, it.Transform.Position + new Vector3(0f, 8f, 0f));
         }
@@ -570,7 +570,7 @@ public class ZombiesScr : Component
     private void Die()
     {
         _dead = true;
-        if (ZombieDieSounds.Length > 0) CombatSound.Play(Runtime, CombatSound.PickOne(ZombieDieSounds), true);
+        if (ZombieDieSounds.Length > 0) CombatSound.Play(Runtime, CombatSound.PickOne(Runtime.Random, ZombieDieSounds), true);
         if (!HideDie && DieObj is not null) SpawnCorpse();
         if (!IsHero || IsClient)
         {
@@ -605,7 +605,7 @@ public class ZombiesScr : Component
         }
     }
 
-    private bool MayDamageSelf() => DamageAuthority.MayDamageZombie(_game.IsServer, _game.IsMultiplayer, IsHero, IsClient);
+    private bool MayDamageSelf() => DamageAuthority.MayDamageZombie(_game.HoldsAuthority, IsHero, IsClient);
 
     private void SetMaterial(Material? m)
     {

@@ -12,16 +12,16 @@ public sealed partial class GeneralScr
     /// <summary>Every second: online, in a level not yet ended, save the hero record.</summary>
     public void SavingHero()
     {
-        if (IsMultiplayer && SceneName.Contains("Level", StringComparison.Ordinal) && !IsDefeat && !IsVictory) SaveHero();
+        if (General.IsMultiplayer && SceneName.Contains("Level", StringComparison.Ordinal) && !IsDefeat && !IsVictory) SaveHero();
     }
 
     public void SaveHero()
     {
         if (!IsHeroSaveLoaded) return;
         var roomName = LobbyComponent?.RoomName ?? "";
-        if (HeroObj.Exists() && _HeroScr is not null)
+        if (General.HeroObj.Exists() && General._HeroScr is not null)
         {
-            CurrHeroSave = BuildHeroRecord(roomName, _HeroScr);
+            CurrHeroSave = BuildHeroRecord(roomName, General._HeroScr);
             IsHeroSaveExists = false;
             for (var i = 0; i < HeroSavesQu.Count; i++)
             {
@@ -42,7 +42,7 @@ public sealed partial class GeneralScr
             WriteHeroSaves();
             return;
         }
-        if (GameMode == 1 && !IsIamHuman)
+        if (General.GameMode == 1 && !General.IsIamHuman)
         {
             var record = HeroSavesQu.Find(r => r.RoomName == roomName);
             if (record is null) return;
@@ -62,11 +62,11 @@ public sealed partial class GeneralScr
             RoomName = roomName,
             Hp = hero.Hp,
             IsDie = hero.IsDie,
-            Gold = Money[0],
-            Wood = Money[1],
-            Stone = Money[2],
-            Steel = Money[3],
-            Titan = Money[4],
+            Gold = General.Money[0],
+            Wood = General.Money[1],
+            Stone = General.Money[2],
+            Steel = General.Money[3],
+            Titan = General.Money[4],
         };
         for (var s = 0; s < HeroSaveClass.Slots && s < WeaponSlots.Length; s++)
         {
@@ -96,7 +96,7 @@ public sealed partial class GeneralScr
 
     public void LoadHero()
     {
-        if (HeroObj.Exists() && _HeroScr is not null)
+        if (General.HeroObj.Exists() && General._HeroScr is not null)
         {
             GotHeroSaveString = Profile.GetString(HeroSaveKey, "");
             if (GotHeroSaveString.Length > 0 && TryReadHeroSaves(GotHeroSaveString, out var list))
@@ -104,7 +104,7 @@ public sealed partial class GeneralScr
                 HeroSavesQu = list._HeroSaveList;
                 var roomName = LobbyComponent?.RoomName ?? "";
                 var record = HeroSavesQu.Find(r => r.RoomName == roomName);
-                if (record is not null) RestoreHero(record, _HeroScr);
+                if (record is not null) RestoreHero(record, General._HeroScr);
             }
         }
         IsHeroSaveLoaded = true;
@@ -131,11 +131,11 @@ public sealed partial class GeneralScr
         hero.Hp = record.Hp;
         hero.IsDie = record.IsDie;
         if (record.IsDie) hero.Die();
-        Money[0] = record.Gold;
-        Money[1] = record.Wood;
-        Money[2] = record.Stone;
-        Money[3] = record.Steel;
-        Money[4] = record.Titan;
+        General.Money[0] = record.Gold;
+        General.Money[1] = record.Wood;
+        General.Money[2] = record.Stone;
+        General.Money[3] = record.Steel;
+        General.Money[4] = record.Titan;
         for (var s = 0; s < HeroSaveClass.Slots && s < WeaponSlots.Length; s++)
         {
             var w = hero.GetWeapon(WeaponSlots[s]);

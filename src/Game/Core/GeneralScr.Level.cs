@@ -12,31 +12,6 @@ public sealed partial class GeneralScr
     public const string DefeatWindowName = "DefeatWindObj";
     public const string VictoryWindowName = "VictoryWindObj";
 
-    // ---- later issues' parts of the manager -------------------------------------------------
-
-    /// <summary>Online issue: subscribes the manager's ten handlers to <see cref="LobbyComponent"/>.</summary>
-    partial void WireNetworkEvents();
-
-    /// <summary>Combat issue: the rotated-direction tables of the scene queries.</summary>
-    partial void FillDirectionTables();
-
-    /// <summary>Combat issue: the weapon damage-per-second tables.</summary>
-    partial void CalculateWeaponsDps();
-    partial void CalculateSimpleWeaponsDps();
-
-    /// <summary>Online issue: the local hero's state (and, as authority, the zombies').</summary>
-    partial void SendHeroState();
-    partial void SendZombieStates();
-    partial void SendItemStates();
-
-    /// <summary>Online issue: tells the room which scene the authority went to.</summary>
-    partial void AnnounceScene(int sceneIndex);
-
-    /// <summary>Advert issue: what to do when the banner failed to load.</summary>
-    partial void BannerFailed(string error);
-
-    private void OnBannerFailedToLoad(string error) => BannerFailed(error);
-
     // ---- scene loads ---------------------------------------------------------------------------
 
     public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
@@ -49,21 +24,21 @@ public sealed partial class GeneralScr
         if (name == "Main2Menu" || name.Contains("Sublev", StringComparison.Ordinal))
         {
             var modeBt = Find("GameModeBt");
-            if (modeBt is not null && !(IsMultiplayer && IsServer)) modeBt.SetActive(false);
-            if (IsMultiplayer) ShowRoomName();
+            if (modeBt is not null && !(General.IsMultiplayer && General.IsServer)) modeBt.SetActive(false);
+            if (General.IsMultiplayer) ShowRoomName();
         }
         bannerView?.Hide();
     }
 
     private void BeginLevel(string name)
     {
-        IsIamHuman = true;
+        General.IsIamHuman = true;
         CurrentLevel = name;
         StartWave = 1;
         IsLoadedStartLevel = false;
-        IsResourceStopped = new bool[6];
-        Money = new int[6];
-        ObjectsID = 0;
+        General.IsResourceStopped = new bool[6];
+        General.Money = new int[6];
+        General.ObjectsID = 0;
         IsPause = false;
         IsVictory = false;
         IsDefeat = false;
@@ -71,7 +46,7 @@ public sealed partial class GeneralScr
         _victoryPaid = false;
         CreateHero();
         Invoke(nameof(GetStartWave), 1f);
-        if (IsMultiplayer) Invoke(nameof(LoadHero), 0.1f);
+        if (General.IsMultiplayer) Invoke(nameof(LoadHero), 0.1f);
         IsHeroSaveLoaded = false;
         IsNight = name == "Level2";
     }
@@ -82,14 +57,14 @@ public sealed partial class GeneralScr
         if (template is null)
         {
             Log.LogError("No hero template at index {Index} of HeroesToCreate ({Count})", SelectedHeroIdx, HeroesToCreate.Length);
-            HeroObj = null;
-            _HeroScr = null;
+            General.HeroObj = null;
+            General._HeroScr = null;
             return;
         }
-        var x = Random.Shared.NextSingle() * 10f - 5f;
-        var z = Random.Shared.NextSingle() * 10f - 5f;
-        HeroObj = Runtime.Instantiate(template, HeroSpawnPoint(x, z), System.Numerics.Quaternion.Identity);
-        _HeroScr = HeroObj.GetComponent<IHeroUnit>();
+        var x = Runtime.Random.NextSingle() * 10f - 5f;
+        var z = Runtime.Random.NextSingle() * 10f - 5f;
+        General.HeroObj = Runtime.Instantiate(template, HeroSpawnPoint(x, z), System.Numerics.Quaternion.Identity);
+        General._HeroScr = General.HeroObj.GetComponent<IHeroUnit>();
     }
 
     private void ShowRoomName()
@@ -109,13 +84,13 @@ public sealed partial class GeneralScr
         if (!first) return;
         var scene = SceneName;
         var inLevel = scene.Contains("Level", StringComparison.Ordinal);
-        if (IsMultiplayer && IsServer) LobbyComponent?.ChangeOpen(IsRoomOpen(scene, PlayersNumber, GameMode));
+        if (General.IsMultiplayer && General.IsServer) LobbyComponent?.ChangeOpen(IsRoomOpen(scene, PlayersNumber, General.GameMode));
         CollectObjects();
         FoldPendingResources();
         if (inLevel)
         {
-            HeroesCount = HeroesArray.Length;
-            if (IsMultiplayer) ZombieHeroesCount = PlayersNumber - HeroesCount;
+            HeroesCount = General.HeroesArray.Length;
+            if (General.IsMultiplayer) ZombieHeroesCount = PlayersNumber - HeroesCount;
             PayTimeIncome();
             RefreshSpawner();
             CheckDefeat();
@@ -128,7 +103,7 @@ public sealed partial class GeneralScr
             PlayMusic(3, true, 0.7f);
         }
         if (scene == "Main2Menu") StepLevelChoiceMenu();
-        PlayersNumber = IsMultiplayer && LobbyComponent is not null ? LobbyComponent.PlayersNumber : 1;
+        PlayersNumber = General.IsMultiplayer && LobbyComponent is not null ? LobbyComponent.PlayersNumber : 1;
         PublishReport();
     }
 
@@ -162,7 +137,7 @@ public sealed partial class GeneralScr
         for (var i = 0; i < 6 && i < AddMoney.Length; i++)
         {
             if (AddMoney[i] == 0) continue;
-            Money[i] += AddMoney[i];
+            General.Money[i] += AddMoney[i];
             AddMoney[i] = 0;
         }
     }
@@ -173,7 +148,7 @@ public sealed partial class GeneralScr
         Timer1 += Time.DeltaTime * 60f;
         if (Timer1 < MaxTimer1 * HeroesCount) return;
         Timer1 = 0f;
-        if (IsIamHuman) Money[0] += 1;
+        if (General.IsIamHuman) General.Money[0] += 1;
     }
 
     private void RefreshSpawner()
@@ -185,7 +160,7 @@ public sealed partial class GeneralScr
     private void CheckDefeat()
     {
         IsHeroesDied = true;
-        foreach (var t in HeroesArray)
+        foreach (var t in General.HeroesArray)
         {
             var hero = t.GameObject.GetComponent<IHeroUnit>();
             if (hero is not null && !hero.IsDie) { IsHeroesDied = false; break; }
@@ -214,9 +189,9 @@ public sealed partial class GeneralScr
     private void StepLevelChoiceMenu()
     {
         GameModeBtObj = Find("GameModeBt");
-        if (GameModeBtObj is not null && IsMultiplayer && IsServer && GameModeBtObj.Transform.ChildCount > 0)
-            GameModeBtObj.Transform.GetChild(0).GameObject.SetActive(GameMode == 1);
-        if (IsMultiplayer && !IsServer)
+        if (GameModeBtObj is not null && General.IsMultiplayer && General.IsServer && GameModeBtObj.Transform.ChildCount > 0)
+            GameModeBtObj.Transform.GetChild(0).GameObject.SetActive(General.GameMode == 1);
+        if (!General.HoldsAuthority)
         {
             PlayBt = Find("PlayBt");
             if (PlayBt is not null)
@@ -273,10 +248,10 @@ public sealed partial class GeneralScr
         WaveAlmazes = _ZombieRespawnSystemScr is not null ? WaveShare(_ZombieRespawnSystemScr.CurrentWave) : 0;
         if (_ZombieRespawnSystemScr is not null)
             UiText.Set(texts?.WaveAlmazesTxObj, "<color=#3972F6>" + GetText(19) + " " + Num(_ZombieRespawnSystemScr.CurrentWave) + " - </color>+" + Num(WaveAlmazes) + "<sprite=5>");
-        UiText.Set(texts?.FactoriesAlmazesTxObj, "<color=#3972F6>" + GetText(42) + " - </color>+" + Num(Money[5]) + "<sprite=5>");
-        var bonus = victory && IsIamHuman ? VictoryBonus : 0;
+        UiText.Set(texts?.FactoriesAlmazesTxObj, "<color=#3972F6>" + GetText(42) + " - </color>+" + Num(General.Money[5]) + "<sprite=5>");
+        var bonus = victory && General.IsIamHuman ? VictoryBonus : 0;
         if (victory) UiText.Set(texts?.VictoryTxObj, "<color=#3972F6>" + GetText(43) + " - </color>+" + Num(bonus) + "<sprite=5>");
-        var payout = WaveAlmazes + Money[5] + bonus;
+        var payout = WaveAlmazes + General.Money[5] + bonus;
         UiText.Set(texts?.TotalTxObj, "<color=green>" + Num(payout) + "</color><sprite=5>");
 
         Almazes += payout;
@@ -287,13 +262,13 @@ public sealed partial class GeneralScr
         Profile.Save();
         LobbyComponent?.FullDisconnect();
         if (_AdsMediator is not null && _AdsMediator._isLoaded && AdAlmazes > 0) texts?.AdObj?.SetActive(true);
-        if (!victory && !IsIamHuman) texts?.ChangeImage();
+        if (!victory && !General.IsIamHuman) texts?.ChangeImage();
     }
 
     /// <summary>On the human side, every wave number from the entry wave up to the one before the current: entering at 1 and reaching 5 gives 10.</summary>
     private int WaveShare(int currentWave)
     {
-        if (!IsIamHuman) return 0;
+        if (!General.IsIamHuman) return 0;
         var sum = 0;
         for (var w = StartWave; w < currentWave; w++) sum += w;
         return sum;
@@ -313,7 +288,7 @@ public sealed partial class GeneralScr
         if (!SceneName.Contains("Level", StringComparison.Ordinal) || !IsLoadedStartLevel || IsDefeat || IsVictory) return;
         RefreshSpawner();
         WaveAlmazes = _ZombieRespawnSystemScr is not null ? WaveShare(_ZombieRespawnSystemScr.CurrentWave) : 0;
-        AllAlmazes = WaveAlmazes + Money[5];
+        AllAlmazes = WaveAlmazes + General.Money[5];
         if (AllAlmazes <= 0) return;
         Profile.SetInt("LostAlmazes", AllAlmazes);
         Profile.Save();
@@ -330,17 +305,22 @@ public sealed partial class GeneralScr
         IsLoadedStartLevel = true;
     }
 
+    // Hero, zombie and item states have no senders yet: online in a level the periodic calls say
+    // so once each, instead of pretending to keep the room in step.
+    private bool _heroStatesNoted, _itemStatesNoted;
+
     public void NetSending()
     {
-        if (!IsMultiplayer || !SceneName.Contains("Level", StringComparison.Ordinal)) return;
-        SendHeroState();
-        if (IsServer) SendZombieStates();
+        if (!General.IsMultiplayer || !SceneName.Contains("Level", StringComparison.Ordinal) || _heroStatesNoted) return;
+        _heroStatesNoted = true;
+        Log.LogWarning("Hero and zombie states are not replicated yet: nothing is sent every 0.2 s");
     }
 
     public void NetSendingItems()
     {
-        if (!IsMultiplayer || !IsServer || !SceneName.Contains("Level", StringComparison.Ordinal)) return;
-        SendItemStates();
+        if (!General.IsMultiplayer || !General.IsServer || !SceneName.Contains("Level", StringComparison.Ordinal) || _itemStatesNoted) return;
+        _itemStatesNoted = true;
+        Log.LogWarning("Item states are not replicated yet: nothing is sent every 1 s");
     }
 
     /// <summary>
@@ -372,17 +352,17 @@ public sealed partial class GeneralScr
     public void GoToLevel(string levelName)
     {
         Runtime.Scenes.LoadScene(levelName);
-        if (IsMultiplayer && IsServer && (levelName.Contains("Level", StringComparison.Ordinal) || levelName.Contains("Main2Menu", StringComparison.Ordinal)))
+        if (General.IsMultiplayer && General.IsServer && (levelName.Contains("Level", StringComparison.Ordinal) || levelName.Contains("Main2Menu", StringComparison.Ordinal)))
             AnnounceScene(Runtime.Scenes.IndexOf(levelName));
     }
 
     /// <summary>Gives up the level; online the connection ends first, so the payout happens offline.</summary>
     public void Surrend()
     {
-        if (IsMultiplayer)
+        if (General.IsMultiplayer)
         {
             LobbyComponent?.FullDisconnect();
-            IsMultiplayer = false;
+            General.IsMultiplayer = false;
         }
         IsDefeat = true;
     }
@@ -407,15 +387,15 @@ public sealed partial class GeneralScr
 
     public void ToggleGameMode()
     {
-        GameMode = 1 - GameMode;
-        Profile.SetInt("GameMode", GameMode);
+        General.GameMode = 1 - General.GameMode;
+        Profile.SetInt("GameMode", General.GameMode);
         Profile.Save();
-        if (IsMultiplayer) LobbyComponent?.ChangeRoomSettings();
+        if (General.IsMultiplayer) LobbyComponent?.ChangeRoomSettings();
     }
 
     public void SetGameMode(string text)
     {
-        if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var mode)) GameMode = mode;
+        if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var mode)) General.GameMode = mode;
         else Log.LogWarning("SetGameMode: '{Text}' is not a number", text);
     }
 }

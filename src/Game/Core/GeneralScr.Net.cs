@@ -5,10 +5,10 @@ using Microsoft.Extensions.Logging;
 
 namespace Deadwave.Game.Core;
 
-// The manager's side of online play: the facade's ten events, the two send operations, the
+// The manager's side of online play: the facade's events, the two send operations, the
 // dispatcher that hands each game message to its reader, and the small messages read here
-// (scene change, settings). The readers and handlers of the larger messages are seams that their
-// own parts of the manager fill.
+// (scene change, settings). Only cases with a reader are registered; the dispatcher logs the
+// others once as not handled.
 public sealed partial class GeneralScr
 {
     /// <summary>Shared by every reader of this client.</summary>
@@ -29,7 +29,7 @@ public sealed partial class GeneralScr
     /// <summary>The case-number routing of arriving game messages.</summary>
     public NetDispatcher Dispatcher => _dispatcher ??= CreateDispatcher();
 
-    partial void WireNetworkEvents()
+    private void WireNetworkEvents()
     {
         _dispatcher ??= CreateDispatcher();
         _lobbyNetwork = GetComponent<LobbyNetwork>();
@@ -53,7 +53,7 @@ public sealed partial class GeneralScr
 
     public void SendMessageToUser(int caseNum, byte[] bytes, int userId) => _lobbyNetwork?.SendMess(caseNum, bytes, userId);
 
-    partial void AnnounceScene(int sceneIndex)
+    private void AnnounceScene(int sceneIndex)
     {
         if (!TrySceneByte(sceneIndex, out var b)) return;
         SendMessageToAll(NetCases.SceneChange, [b]);
@@ -69,17 +69,7 @@ public sealed partial class GeneralScr
     {
         var d = new NetDispatcher(Runtime.Log);
         d.Register(NetCases.SceneChange, (b, _) => GetScene(b));
-        d.Register(NetCases.HeroState, (b, u) => GetHero(b, u));
-        d.Register(NetCases.ZombieStates, (b, _) => GetZombies(b));
-        d.Register(NetCases.Shot, (b, u) => GetHeroShoot(b, u));
-        d.Register(NetCases.ItemStates, (b, _) => GetItems(b));
-        d.Register(NetCases.ItemPlaceRequest, (b, _) => GetItemPlace(b));
-        d.Register(NetCases.WaveTimer, (b, _) => GetWaveTimer(b));
-        d.Register(NetCases.Emote, (b, u) => GetSmile(b, u));
-        d.Register(NetCases.SpellCast, (b, u) => GetSpells(b, u));
         d.Register(NetCases.Settings, GetSettings);
-        d.Register(NetCases.BeZombie, (b, _) => ReadBeZombie(b));
-        d.Register(NetCases.HeroHit, (b, _) => GetZombHeroAttack(b));
         return d;
     }
 
@@ -107,19 +97,8 @@ public sealed partial class GeneralScr
             return;
         }
         _GameMode = mode;
-        GameMode = mode;
+        General.GameMode = mode;
     }
-
-    // Readers of the larger messages: hero, shot and hit; zombies, items, waves and spells; emotes.
-    partial void GetHero(byte[] bytes, int userId);
-    partial void GetZombies(byte[] bytes);
-    partial void GetHeroShoot(byte[] bytes, int userId);
-    partial void GetItems(byte[] bytes);
-    partial void GetItemPlace(byte[] bytes);
-    partial void GetWaveTimer(byte[] bytes);
-    partial void GetSmile(byte[] bytes, int userId);
-    partial void GetSpells(byte[] bytes, int userId);
-    partial void GetZombHeroAttack(byte[] bytes);
 
     // ---- the facade's events ----------------------------------------------------------------------
 
@@ -130,16 +109,14 @@ public sealed partial class GeneralScr
 
     public void OnMatchConnected()
     {
-        IsMultiplayer = true;
-        IsServer = LobbyComponent?.IsServer ?? false;
+        General.IsMultiplayer = true;
+        General.IsServer = LobbyComponent?.IsServer ?? false;
         GoToLevel("Main2Menu");
     }
 
-    public void OnMatchFound(List<Room> match)
-    {
-        if (SceneName == "Multiplayer2Menu") ShowRoomButtons(match);
-        Log.LogInformation("OnMatchFound");
-    }
+    /// <summary>The room list arrived; its buttons are not built yet, so it is only logged.</summary>
+    public void OnMatchFound(List<Room> match) =>
+        Log.LogInformation("Room list with {Count} rooms received; the room-list screen is not built yet", match.Count);
 
     public void OnConnectRoomFailed(string errorMess) => CloseWindows();
 
@@ -148,32 +125,32 @@ public sealed partial class GeneralScr
     /// <summary>On the authority: the newcomer gets the game mode and, in a level, the level.</summary>
     public void OnUserJoin(int userId)
     {
-        if (!IsServer) return;
-        SendMessageToUser(NetCases.Settings, [(byte)GameMode], userId);
+        if (!General.IsServer) return;
+        SendMessageToUser(NetCases.Settings, [(byte)General.GameMode], userId);
         if (!SceneName.Contains("Level", StringComparison.Ordinal)) return;
         if (TrySceneByte(Runtime.Scenes.IndexOf(SceneName), out var b))
         {
             SendMessageToUser(NetCases.SceneChange, [b], userId);
             Log.LogInformation("Send Room To User");
         }
-        if (GameMode == 1 && HeroesCount > 5) SendChangeClass(userId);
+        if (General.GameMode == 1 && HeroesCount > 5) SendChangeClass(userId);
     }
 
+    /// <summary>A player left; removing their replicas waits for hero replication, so a level logs it.</summary>
     public void OnUserLeft(int userId)
     {
         if (!SceneName.Contains("Level", StringComparison.Ordinal)) return;
-        CollectObjects();
-        RemoveLeftPlayer(userId);
+        Log.LogInformation("Player {Player} left the level; their replicas are not removed yet", userId);
     }
 
     /// <summary>This client now holds the authority: zombies, items, waves and identifiers are its own.</summary>
     public void OnChangeServerToMe()
     {
-        IsServer = true;
-        MaxObjectID = 0;
-        TakeOverObjects();
-        // Identifiers handed out from now on start well clear of every one in use.
-        ObjectsID = MaxObjectID + 100;
+        General.IsServer = true;
+        // Zombie and item replicas with identifiers do not exist yet, so the highest one in use is
+        // this client's own counter. Identifiers handed out from now on start well clear of it.
+        MaxObjectID = General.ObjectsID;
+        General.ObjectsID = MaxObjectID + 100;
     }
 
     /// <summary>The connection ended without the player asking: menus go back to the first one.</summary>
@@ -184,7 +161,7 @@ public sealed partial class GeneralScr
             Runtime.Scenes.LoadScene("Main1Menu");
             return;
         }
-        ShowDisconnectWindow();
+        Log.LogWarning("The link dropped inside a level; the disconnect window is not built yet");
     }
 
     /// <summary>Case 11 to one newcomer: join the zombie side.</summary>
@@ -195,16 +172,6 @@ public sealed partial class GeneralScr
         BufferWrite.EndPackage();
         SendMessageToUser(NetCases.BeZombie, BufferWrite.newarr, userId);
     }
-
-    // Match-lifecycle seams, filled by the match part of the manager: the room buttons, the
-    // departed player's hero and zombie, the objects taken over with the authority (bodies made
-    // dynamic again, MaxObjectID raised to the highest zombie and item identifier), the
-    // disconnect window with its payout, and the side change.
-    partial void ShowRoomButtons(List<Room> match);
-    partial void RemoveLeftPlayer(int userId);
-    partial void TakeOverObjects();
-    partial void ShowDisconnectWindow();
-    partial void ReadBeZombie(byte[] bytes);
 
     /// <summary>A scene index crosses the wire as one byte.</summary>
     private bool TrySceneByte(int sceneIndex, out byte value)

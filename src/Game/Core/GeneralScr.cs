@@ -6,64 +6,20 @@ using Microsoft.Extensions.Logging;
 namespace Deadwave.Game.Core;
 
 /// <summary>
-/// The one game manager of the process, on "GeneralObj". It owns the state every other
-/// component shares (static fields, reset whenever a runtime is created), the player's
+/// The one game manager of a runtime, on "GeneralObj". It owns the state every other
+/// component shares (<see cref="GeneralState"/>, reached as <c>General</c>), the player's
 /// profile, the designer's catalogues, the start-up sequence and the per-frame level loop.
-/// Other issues add their parts of the manager in partial files of their own.
+/// Its concerns (level, network, hero save, combat tables, adverts) live in partial files.
 /// </summary>
 public sealed partial class GeneralScr : Component
 {
     public const string ObjectName = "GeneralObj";
     public const int ProfileArraySize = 50;
-    public static readonly int[] DefaultWeaponSlots = [0, 1, 17, 5, 12, 8];
+    public static readonly System.Collections.Immutable.ImmutableArray<int> DefaultWeaponSlots = [0, 1, 17, 5, 12, 8];
 
-    // ---- shared state, one copy per process -------------------------------------------------
-
-    public static GeneralScr? Scr;
-    public static Transform[] HeroesArray = [];
-    public static Transform[] ZombiesArray = [];
-    public static Transform[] ItemsArray = [];
-    public static IniParser2? LanguageIni;
-    public static string? Language;
-    public static int[] Money = new int[6];
-    public static bool[] IsResourceStopped = new bool[6];
-    public static GameObject? HeroObj;
-    public static GameObject? HeroZombObj;
-    public static IHeroUnit? _HeroScr;
-    public static int GameMode = 1;
-    public static bool IsIamHuman = true;
-    public static bool IsMultiplayer;
-    public static bool IsServer;
-    public static int ObjectsID;
-
-    /// <summary>The runtime whose content the class-wide text lookup reads.</summary>
-    private static Runtime? s_runtime;
-    private static bool s_langFailed;
-
-    static GeneralScr() => Runtime.Created += ResetShared;
-
-    /// <summary>Puts the shared state back to the values the class has before any scene runs.</summary>
-    internal static void ResetShared(Runtime runtime)
-    {
-        s_runtime = runtime;
-        s_langFailed = false;
-        Scr = null;
-        HeroesArray = [];
-        ZombiesArray = [];
-        ItemsArray = [];
-        LanguageIni = null;
-        Language = null;
-        Money = new int[6];
-        IsResourceStopped = new bool[6];
-        HeroObj = null;
-        HeroZombObj = null;
-        _HeroScr = null;
-        GameMode = 1;
-        IsIamHuman = true;
-        IsMultiplayer = false;
-        IsServer = false;
-        ObjectsID = 0;
-    }
+    /// <summary>The state this manager shares with the components of its runtime (cached: the manager reads it every frame).</summary>
+    public GeneralState General => _general ??= GeneralState.Of(Runtime);
+    private GeneralState? _general;
 
     // ---- profile part -----------------------------------------------------------------------
 
@@ -77,7 +33,7 @@ public sealed partial class GeneralScr : Component
     public int[] WeapUpgrTime = new int[ProfileArraySize];
     public int[] IsWeapBuyed = new int[ProfileArraySize];
     public int[] IsCardBuyed = new int[ProfileArraySize];
-    public int[] WeaponSlots = (int[])DefaultWeaponSlots.Clone();
+    public int[] WeaponSlots = [.. DefaultWeaponSlots];
     public string? NickName;
     public int RunCounts;
     public int LostAlmazes;
@@ -161,9 +117,8 @@ public sealed partial class GeneralScr : Component
 
     public override void Awake()
     {
-        s_runtime ??= Runtime;
         // A copy that a scene brings removes itself before it touches any shared state, so the
-        // first manager keeps Scr, its profile state and its armed delayed calls.
+        // first manager keeps General.Scr, its profile state and its armed delayed calls.
         var managers = Runtime.Objects.FindObjectsOfType<GeneralScr>().Count(m => !m.GameObject.IsDestroying);
         if (managers == 1) first = true;
         if (!first)
@@ -173,7 +128,7 @@ public sealed partial class GeneralScr : Component
         }
         LobbyComponent = GetComponent<INetworkFacade>();
         WireNetworkEvents();
-        Scr = this;
+        General.Scr = this;
         Runtime.DontDestroyOnLoad(GameObject);
     }
 
@@ -182,7 +137,6 @@ public sealed partial class GeneralScr : Component
         if (!first) return;
         Time.TargetFrameRate = 60;
         CollectObjects();
-        FillDirectionTables();
         LoadProfile();
         GiveFirstSpells();
         if (RunCounts == 4) Show(At(OtherObjects, 0));
@@ -212,10 +166,10 @@ public sealed partial class GeneralScr : Component
 
     private void LoadProfile()
     {
-        GameMode = Profile.GetInt("GameMode", 1);
+        General.GameMode = Profile.GetInt("GameMode", 1);
         NickName = Profile.HasKey("NickName")
             ? Profile.GetString("NickName")
-            : "Player" + Random.Shared.Next(0, 9999).ToString("0000", CultureInfo.InvariantCulture);
+            : "Player" + Runtime.Random.Next(0, 9999).ToString("0000", CultureInfo.InvariantCulture);
         Almazes = Profile.GetInt("Almazes", 0);
         IsAdsOn = UniScrs.ProfileBoolGet(Profile, "IsAdsOn", true);
         SelectedHeroIdx = Profile.GetInt("SelectedHeroIdx", 0);
@@ -230,7 +184,7 @@ public sealed partial class GeneralScr : Component
         foreach (var w in DefaultWeaponSlots)
             if (w < IsWeapBuyed.Length) IsWeapBuyed[w] = 1;
         WeaponSlots = ReadArray("WeaponSlots", 6);
-        if (WeaponSlots.Length < 2 || WeaponSlots[1] == 0) WeaponSlots = (int[])DefaultWeaponSlots.Clone();
+        if (WeaponSlots.Length < 2 || WeaponSlots[1] == 0) WeaponSlots = [.. DefaultWeaponSlots];
         RunCounts = Profile.GetInt("RunCounts", 0) + 1;
         Profile.SetInt("RunCounts", RunCounts);
         Profile.Save();
@@ -266,10 +220,10 @@ public sealed partial class GeneralScr : Component
 
     private void TakeLevelStartedDirectly()
     {
-        HeroObj = Find("Hero1Obj");
-        if (HeroObj is not null)
+        General.HeroObj = Find("Hero1Obj");
+        if (General.HeroObj is not null)
         {
-            _HeroScr = HeroObj.GetComponent<IHeroUnit>();
+            General._HeroScr = General.HeroObj.GetComponent<IHeroUnit>();
             return;
         }
         // A level scene opened directly has no "Hero1Obj" of its own: it gets the hero that a
@@ -306,9 +260,9 @@ public sealed partial class GeneralScr : Component
     {
         Runtime.FindGameObjectsWithTag("Primanka", _tagScratch);
         if (!Same(Primanka, _tagScratch, static o => o)) Primanka = _tagScratch.ToArray();
-        HeroesArray = Transforms("Heroes", HeroesArray);
-        ZombiesArray = Transforms("Zombies", ZombiesArray);
-        ItemsArray = Transforms("Items", ItemsArray);
+        General.HeroesArray = Transforms("Heroes", General.HeroesArray);
+        General.ZombiesArray = Transforms("Zombies", General.ZombiesArray);
+        General.ItemsArray = Transforms("Items", General.ItemsArray);
     }
 
     /// <summary>The tag's transforms; the previous array is kept when nothing changed, so a steady frame allocates nothing.</summary>
@@ -368,27 +322,7 @@ public sealed partial class GeneralScr : Component
     }
 
     /// <summary>Localized text <paramref name="n"/> of the language's section, or null when the table lacks it.</summary>
-    public static string? GetText(int n)
-    {
-        if (LanguageIni is null)
-        {
-            var runtime = s_runtime ?? Scr?.Runtime;
-            if (runtime is null || s_langFailed) return null;
-            Language ??= GameLanguage.Resolve(runtime.Device.SystemLanguage);
-            try
-            {
-                LanguageIni = new IniParser2(runtime.Content, "Lang");
-            }
-            catch (Exception ex) when (ex is FileNotFoundException or InvalidDataException)
-            {
-                // A broken table costs the captions, never a payout that is being shown with them.
-                s_langFailed = true;
-                runtime.Log.LogError("The text table could not be read: {Reason}; captions stay empty", ex.Message);
-                return null;
-            }
-        }
-        return LanguageIni.GetSetting(Language ?? "En", "val" + n.ToString(CultureInfo.InvariantCulture));
-    }
+    public string? GetText(int n) => General.GetText(n);
 
     // ---- helpers ------------------------------------------------------------------------------
 

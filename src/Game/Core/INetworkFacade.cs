@@ -1,9 +1,8 @@
 namespace Deadwave.Game.Core;
 
 /// <summary>
-/// What the game manager asks of the network facade on its own object. The online issue's
-/// <c>LobbyNetwork</c> implements it; the manager's ten event handlers are wired by that issue's
-/// part of the manager (<see cref="GeneralScr"/> calls <c>WireNetworkEvents</c> at wake-up).
+/// What the game manager and combat ask of the network facade on the manager's object
+/// (<c>LobbyNetwork</c>); the manager wires its ten event handlers at wake-up.
 /// </summary>
 public interface INetworkFacade
 {
@@ -22,6 +21,9 @@ public interface INetworkFacade
 
     /// <summary>Sends a game payload to every other member of the room.</summary>
     void SendMess(int caseNumber, byte[] bytes);
+
+    /// <summary>Sends a game payload to one member of the room.</summary>
+    void SendMess(int caseNumber, byte[] bytes, int toUser);
 
     /// <summary>Leaves online play; harmless when offline.</summary>
     void FullDisconnect();

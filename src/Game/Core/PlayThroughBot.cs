@@ -32,7 +32,7 @@ public sealed class PlayThroughBot : Component
             button.Click();
             return;
         }
-        var manager = GeneralScr.Scr;
+        var manager = this.General.Scr;
         if (!scene.Contains("Level", StringComparison.Ordinal) || manager is null) return;
         if (manager.IsDefeat || manager.IsVictory)
         {

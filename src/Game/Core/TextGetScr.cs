@@ -10,6 +10,6 @@ public sealed class TextGetScr : Component
     public override void Start()
     {
         var label = GetComponent<Text>();
-        if (label is not null) label.Content = GeneralScr.GetText(TextVal) ?? "";
+        if (label is not null) label.Content = this.General.GetText(TextVal) ?? "";
     }
 }

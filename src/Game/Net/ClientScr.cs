@@ -42,7 +42,7 @@ public class ClientScr : Component
     public int RefrPlayersCount;
     public int NumberPlayers;
 
-    /// <summary>Where "ip" comes from; null reads <see cref="RemoteConfig.Current"/>.</summary>
+    /// <summary>Where "ip" comes from; null reads the runtime's.</summary>
     public RemoteConfig? Config;
 
     /// <summary>Seconds between ping checks.</summary>
@@ -53,7 +53,7 @@ public class ClientScr : Component
         _LobbyNetwork = GetComponent<LobbyNetwork>();
         _LinkClient = GetComponent<LinkClient>();
         Invoke("CheckPing", PingCheckInterval);
-        (Config ?? RemoteConfig.Current).Fetch(SetValues);
+        (Config ?? Runtime.RemoteConfig).Fetch(SetValues);
         if (_LinkClient is not null)
         {
             _LinkClient.MessageReceived += OnMessageReceived;

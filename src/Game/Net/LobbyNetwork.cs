@@ -129,7 +129,7 @@ public class LobbyNetwork : Component, INetworkFacade
     public void ChangeRoomSettings()
     {
         if (!IsServer || _ClientScr?.CurrentRoom is null) return;
-        _ClientScr.ChangeGameMode(GeneralScr.GameMode.ToString(CultureInfo.InvariantCulture));
+        _ClientScr.ChangeGameMode(this.General.GameMode.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>To every other member of the room; dropped unless accepted by the lobby.</summary>
@@ -160,8 +160,8 @@ public class LobbyNetwork : Component, INetworkFacade
             OnError?.Invoke("Error to create match");
             return;
         }
-        RoomName = RoomNameOf(Random.Shared.Next(0, 99999));
-        _ClientScr?.CreateRoom(RoomName, AppVer, GeneralScr.GameMode.ToString(CultureInfo.InvariantCulture), MaxRoomPlayers, isVisible);
+        RoomName = RoomNameOf(Runtime.Random.Next(0, 99999));
+        _ClientScr?.CreateRoom(RoomName, AppVer, this.General.GameMode.ToString(CultureInfo.InvariantCulture), MaxRoomPlayers, isVisible);
         IsServer = true;
     }
 

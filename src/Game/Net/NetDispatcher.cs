@@ -4,14 +4,16 @@ namespace Deadwave.Game.Net;
 
 /// <summary>
 /// Routes an arriving game message to the reader registered for its case number. Unknown cases,
-/// level messages outside a level and payloads that end early are dropped here, so one bad
-/// message never stops the next.
+/// cases without a reader, level messages outside a level and payloads that end early are dropped
+/// here, so one bad message never stops the next.
 /// </summary>
 public sealed class NetDispatcher(ILogger log)
 {
     public delegate void Reader(byte[] data, int sender);
 
     private readonly Dictionary<int, Reader> _readers = [];
+    private readonly Dictionary<int, int> _arrived = [];
+    private readonly HashSet<int> _noted = [];
 
     public void Register(int caseNumber, Reader reader)
     {
@@ -22,12 +24,22 @@ public sealed class NetDispatcher(ILogger log)
 
     public bool HasReader(int caseNumber) => _readers.ContainsKey(caseNumber);
 
+    /// <summary>Messages of this case that reached the dispatcher, read or not.</summary>
+    public int Arrived(int caseNumber) => _arrived.GetValueOrDefault(caseNumber);
+
     /// <summary>True when a reader took the message and read it to the end.</summary>
     public bool Dispatch(int caseNumber, byte[]? data, int sender, bool inLevel)
     {
-        if (NetCatalogue.Find(caseNumber) is not { } kind || !_readers.TryGetValue(caseNumber, out var reader))
+        _arrived[caseNumber] = _arrived.GetValueOrDefault(caseNumber) + 1;
+        if (NetCatalogue.Find(caseNumber) is not { } kind || kind.Case == NetCases.AuthorityAnnouncement)
         {
-            log.LogWarning("Dropped a game message of unknown case {Case} from player {Player}", caseNumber, sender);
+            // A peer sending garbage would flood the log; each unknown case is named once.
+            if (_noted.Add(caseNumber)) log.LogWarning("Dropped a game message of unknown case {Case} from player {Player}", caseNumber, sender);
+            return false;
+        }
+        if (!_readers.TryGetValue(caseNumber, out var reader))
+        {
+            if (_noted.Add(caseNumber)) log.LogWarning("Game message {Case} ({Name}) from player {Player} is not handled by this version", caseNumber, kind.Name, sender);
             return false;
         }
         if (kind.LevelOnly && !inLevel) return false;

@@ -8,15 +8,14 @@ namespace Deadwave.Game.Tests.Combat;
 public sealed class CombatWorld
 {
     public readonly Runtime Rt;
-    public readonly OfflineCombatGame Game;
+    public readonly RecordingCombatGame Game;
     public readonly RecordingNet Net = new();
 
     public CombatWorld(bool online = false, bool server = false)
     {
         Rt = Content.GameContent.NewRuntime();
-        Game = new OfflineCombatGame(Rt) { IsMultiplayer = online, IsServer = server, Net = Net };
+        Game = new RecordingCombatGame(Rt) { IsMultiplayer = online, IsServer = server, Net = Net };
         CombatGame.Register(Rt, Game);
-        UniScrs.CalcRotatedV3();
     }
 
     public void Step(int frames = 1)

@@ -13,11 +13,8 @@ public class LevelPlayTests(ITestOutputHelper output)
     [InlineData(1)]
     public void Level1IsWonOnTheStartingWeapon(int seed)
     {
-        var old = UniScrs.Rng;
-        UniScrs.Rng = new Random(seed);
-        try
         {
-            var run = new LevelRun("Level1", "HeroHeavy");
+            var run = new LevelRun("Level1", "HeroHeavy", seed: seed);
             var frames = run.RunToEnd(30 * 60f);
             var s = run.Spawner!;
             output.WriteLine($"{frames / 60f:0} s simulated; waves {s.W}; killed {run.Rt.Report.GetValueOrDefault("zombiesKilled")}; " +
@@ -29,7 +26,6 @@ public class LevelPlayTests(ITestOutputHelper output)
             // Every zombie of the ten waves was killed: the sum of the table's zombie columns.
             Assert.Equal(ZombiesInTable(run), run.Rt.Report["zombiesKilled"]);
         }
-        finally { UniScrs.Rng = old; }
     }
 
     private static int ZombiesInTable(LevelRun run)

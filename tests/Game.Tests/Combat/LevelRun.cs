@@ -14,32 +14,33 @@ public sealed class LevelRun
     private readonly string _spawner;
     private readonly string? _table;
 
-    public LevelRun(string level, string hero = "HeroScout", string? table = null)
+    public LevelRun(string level, string hero = "HeroScout", string? table = null, int seed = 1)
     {
-        Rt = Content.GameContent.NewRuntime(Path.Combine(Path.GetTempPath(), "deadwave-run-" + Guid.NewGuid().ToString("N")));
+        Rt = Content.GameContent.NewRuntime(Path.Combine(Path.GetTempPath(), "deadwave-run-" + Guid.NewGuid().ToString("N")), seed);
         _spawner = level + "Spawner";
         _table = table;
         Rt.Scenes.SceneLoaded += (scene, _) => Equip(scene.Name);
         Rt.Scenes.LoadScene(level);
         Rt.Step(1 / 60f);
-        var m = GeneralScr.Scr!;
+        var m = General.Scr!;
         m.HeroesToCreate = [Rt.Templates.Get(hero)];
         var dop = m.DopObjects.ToList();
         while (dop.Count <= 10) dop.Add(null);
         dop[10] = Rt.Templates.Get("WeaponList");
         m.DopObjects = dop.ToArray();
         m.BloodMat ??= Rt.Assets.Get<Material>("combat-blood");
-        m.CalculateWeaponsDpsNow();
-        m.CalculateSimpleWeaponsDpsNow();
+        m.CalculateWeaponsDps();
+        m.CalculateSimpleWeaponsDps();
         Rt.CreateObject("Pilot").AddComponent<CautiousPilot>();
         m.RestartLevel();
         Rt.Step(1 / 60f);
         // The manager drops the hero at a random spot near the level's start; a fixed one keeps the
         // run the same every time, with the combat draws seeded by the caller.
-        if (GeneralScr.HeroObj is { } h) h.Transform.Position = new System.Numerics.Vector3(-3.8f, 0.5f, -17.6f);
+        if (General.HeroObj is { } h) h.Transform.Position = new System.Numerics.Vector3(-3.8f, 0.5f, -17.6f);
     }
 
-    public GeneralScr Manager => GeneralScr.Scr!;
+    public GeneralState General => GeneralState.Of(Rt);
+    public GeneralScr Manager => General.Scr!;
 
     public ZombieRespawnSystemScr? Spawner => Rt.Find("ZombieRespawnSystem")?.GetComponent<ZombieRespawnSystemScr>();
 

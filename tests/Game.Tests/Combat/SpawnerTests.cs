@@ -15,7 +15,7 @@ public sealed class SpawnerTests : IDisposable
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
     }
 
-    private sealed record Level(Runtime Rt, ZombieRespawnSystemScr Spawner, OfflineCombatGame Game, GameObject Template);
+    private sealed record Level(Runtime Rt, ZombieRespawnSystemScr Spawner, RecordingCombatGame Game, GameObject Template);
 
     private Level Start(string table, int heroes = 1, int spawnPoints = 4, float weight = 1f, string name = "T")
     {
@@ -23,7 +23,7 @@ public sealed class SpawnerTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "text", name + ".txt"), table);
         var db = ContentDatabase.Load(_root, [typeof(Runtime).Assembly, GameAssembly.Assembly]);
         var rt = new Runtime(new RuntimeOptions { Content = db, ThrowOnComponentError = true });
-        var game = new OfflineCombatGame(rt) { HeroesCount = heroes };
+        var game = new RecordingCombatGame(rt) { HeroesCount = heroes };
         CombatGame.Register(rt, game);
         var template = rt.CreateTemplate("Walker");
         template.Tag = "Zombies";

@@ -33,7 +33,6 @@ public class UniScrsTests
     [Fact]
     public void RotationTablesTurnAboutTheVerticalBothWays()
     {
-        UniScrs.CalcRotatedV3();
         var fwd = new Vector3(1, 0, 0);
         var plus = Vector3.Transform(fwd, UniScrs.RotatedV3Plus[90]);
         var minus = Vector3.Transform(fwd, UniScrs.RotatedV3Minus[90]);
@@ -61,30 +60,26 @@ public class UniScrsTests
     [Fact]
     public void WeightedChoiceDrawsFromTheWholeRange()
     {
-        var old = UniScrs.Rng;
-        UniScrs.Rng = new Random(7);
-        try
-        {
-            var counts = new int[3];
-            for (var i = 0; i < 3000; i++) counts[UniScrs.RandomWeightedChoose(new[] { 1f, 0f, 3f })]++;
-            Assert.Equal(0, counts[1]);
-            Assert.InRange(counts[2], 2000, 2500);
-            Assert.Equal(2, UniScrs.RandomWeightedChoose(new[] { 0, 0, 5 }));
-        }
-        finally { UniScrs.Rng = old; }
+        var rng = new Random(7);
+        var counts = new int[3];
+        for (var i = 0; i < 3000; i++) counts[UniScrs.RandomWeightedChoose(rng, new[] { 1f, 0f, 3f })]++;
+        Assert.Equal(0, counts[1]);
+        Assert.InRange(counts[2], 2000, 2500);
+        Assert.Equal(2, UniScrs.RandomWeightedChoose(rng, new[] { 0, 0, 5 }));
     }
 
     [Fact]
     public void RandomVectorStaysInTheCube()
     {
+        var rng = new Random(3);
         for (var i = 0; i < 200; i++)
         {
-            var v = UniScrs.RandomVector3Full(2f);
+            var v = UniScrs.RandomVector3Full(rng, 2f);
             Assert.InRange(v.X, -2f, 2f);
             Assert.InRange(v.Y, -2f, 2f);
             Assert.InRange(v.Z, -2f, 2f);
         }
-        Assert.Equal(Vector3.Zero, UniScrs.RandomVector3Full(0f));
+        Assert.Equal(Vector3.Zero, UniScrs.RandomVector3Full(rng, 0f));
     }
 
     [Fact]

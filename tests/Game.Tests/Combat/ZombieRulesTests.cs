@@ -13,7 +13,7 @@ public class ZombieRulesTests
     [InlineData(true, true, false, true, false)]
     [InlineData(false, false, true, true, false)]
     public void DamageAuthority_(bool server, bool online, bool isHero, bool isClient, bool expected) =>
-        Assert.Equal(expected, DamageAuthority.MayDamageZombie(server, online, isHero, isClient));
+        Assert.Equal(expected, DamageAuthority.MayDamageZombie(server || !online, isHero, isClient));
 
     private static readonly Vector3 Z = Vector3.Zero;
 
@@ -97,7 +97,6 @@ public class ZombieRulesTests
     [Fact]
     public void DetourCandidateTurnsToTheChosenSideAwayFromTheObstacle()
     {
-        UniScrs.CalcRotatedV3();
         var zombie = Vector3.Zero;
         var target = new Vector3(0, 0, 20);           // bearing 90
         var obstacleLeft = new Vector3(-3, 0, 10);    // bearing above 90

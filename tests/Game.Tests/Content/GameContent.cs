@@ -12,6 +12,7 @@ public static class GameContent
 
     public static ContentDatabase Database => Db.Value;
 
-    public static Runtime NewRuntime(string? dataFolder = null) =>
-        new(new RuntimeOptions { Content = Database, DataFolder = dataFolder });
+    /// <summary>A runtime on the shipped content; a fixed seed by default, so a test plays the same every run.</summary>
+    public static Runtime NewRuntime(string? dataFolder = null, int seed = 1) =>
+        new(new RuntimeOptions { Content = Database, DataFolder = dataFolder, Seed = seed });
 }

@@ -46,7 +46,8 @@ internal sealed class CoreWorld : IDisposable
     public GameObject DefeatTemplate { get; }
     public GameObject VictoryTemplate { get; }
     public FakeSpawner? Spawner { get; private set; }
-    public GeneralScr Manager => GeneralScr.Scr ?? throw new InvalidOperationException("no game manager");
+    public GeneralState General => GeneralState.Of(Runtime);
+    public GeneralScr Manager => General.Scr ?? throw new InvalidOperationException("no game manager");
 
     private GameObject Window(string name)
     {

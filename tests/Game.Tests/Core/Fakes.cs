@@ -22,11 +22,13 @@ internal sealed class FakeNetwork : Component, INetworkFacade
     public void ChangeOpen(bool isOpened) => OpenCalls.Add(isOpened);
     public void ChangeRoomSettings() => SettingsPublished++;
     public void FindMatch() { }
-    public void SendMess(int caseNumber, byte[] bytes) { }
+    public List<(int Case, byte[] Bytes, int? To)> Sent { get; } = new();
+    public void SendMess(int caseNumber, byte[] bytes) => Sent.Add((caseNumber, bytes, null));
+    public void SendMess(int caseNumber, byte[] bytes, int toUser) => Sent.Add((caseNumber, bytes, toUser));
     public void FullDisconnect()
     {
         Disconnects++;
-        GeneralScr.IsMultiplayer = false;
+        GeneralState.Of(Runtime).IsMultiplayer = false;
     }
 }
 

@@ -13,7 +13,7 @@ public sealed class HeroSaveTests
         var net = w.Manager.GetComponent<FakeNetwork>()!;
         net.RoomName = room;
         w.Manager.LobbyComponent = net;
-        GeneralScr.IsMultiplayer = true;
+        w.General.IsMultiplayer = true;
         w.Load("Level1");
         return (w, net);
     }
@@ -27,7 +27,7 @@ public sealed class HeroSaveTests
         return spells;
     }
 
-    private static TestHeroScr Hero => (TestHeroScr)GeneralScr._HeroScr!;
+    private static TestHeroScr Hero(CoreWorld w) => (TestHeroScr)w.General._HeroScr!;
 
     [Fact]
     public void ARejoiningPlayerGetsTheSavedHeroBack()
@@ -38,10 +38,10 @@ public sealed class HeroSaveTests
             w.StepSeconds(0.2f);
             Assert.True(w.Manager.IsHeroSaveLoaded);
             var spells = SpellBar(w);
-            Hero.Hp = 37.5f;
-            Hero.Weapons[17] = new FakeWeapon { IsBuyed = true, Ammo = 30, MaxAmmo = 120, ClipAmmo = 5, ClipMaxAmmo = 10 };
-            Hero.Weapons[8] = new FakeWeapon { IsBuyed = false, Ammo = 3, MaxAmmo = 0, ClipAmmo = 1, ClipMaxAmmo = 0 };
-            GeneralScr.Money = [11, 12, 13, 14, 15, 16];
+            Hero(w).Hp = 37.5f;
+            Hero(w).Weapons[17] = new FakeWeapon { IsBuyed = true, Ammo = 30, MaxAmmo = 120, ClipAmmo = 5, ClipMaxAmmo = 10 };
+            Hero(w).Weapons[8] = new FakeWeapon { IsBuyed = false, Ammo = 3, MaxAmmo = 0, ClipAmmo = 1, ClipMaxAmmo = 0 };
+            w.General.Money = [11, 12, 13, 14, 15, 16];
             spells.Timers[1] = 240f;
             w.Manager.SaveHero();
 
@@ -51,16 +51,16 @@ public sealed class HeroSaveTests
             // Back in the room in a later level: the hero, Gold to Titan and the reloads come back.
             w.Load("Level1");
             var spells2 = SpellBar(w);
-            Hero.Weapons[17] = new FakeWeapon { MaxAmmo = 120, ClipMaxAmmo = 10 };
+            Hero(w).Weapons[17] = new FakeWeapon { MaxAmmo = 120, ClipMaxAmmo = 10 };
             w.StepSeconds(0.2f);
-            Assert.Equal(37.5f, Hero.Hp);
-            Assert.Equal([11, 12, 13, 14, 15, 0], GeneralScr.Money);
-            Assert.True(Hero.Weapons[17].IsBuyed);
-            Assert.Equal(30, Hero.Weapons[17].SavedAmmo);
-            Assert.Equal(5, Hero.Weapons[17].SavedClipAmmo);
+            Assert.Equal(37.5f, Hero(w).Hp);
+            Assert.Equal([11, 12, 13, 14, 15, 0], w.General.Money);
+            Assert.True(Hero(w).Weapons[17].IsBuyed);
+            Assert.Equal(30, Hero(w).Weapons[17].SavedAmmo);
+            Assert.Equal(5, Hero(w).Weapons[17].SavedClipAmmo);
             Assert.Equal(240f, spells2.Timers[1]);
             Assert.True(spells2.Spell2!.Transform.GetChild(1).GameObject.ActiveSelf);
-            Assert.Equal(0, Hero.Deaths);
+            Assert.Equal(0, Hero(w).Deaths);
         }
     }
 
@@ -71,17 +71,17 @@ public sealed class HeroSaveTests
         using (w)
         {
             w.StepSeconds(0.2f);
-            Hero.IsDie = true;
-            Hero.Hp = 0;
+            Hero(w).IsDie = true;
+            Hero(w).Hp = 0;
             w.Manager.SaveHero();
             // The death ends the level and with it the connection; the player comes back online.
             w.Step();
-            Assert.False(GeneralScr.IsMultiplayer);
-            GeneralScr.IsMultiplayer = true;
+            Assert.False(w.General.IsMultiplayer);
+            w.General.IsMultiplayer = true;
             w.Load("Level1");
             w.StepSeconds(0.2f);
-            Assert.True(Hero.IsDie);
-            Assert.Equal(1, Hero.Deaths);
+            Assert.True(Hero(w).IsDie);
+            Assert.Equal(1, Hero(w).Deaths);
         }
     }
 
@@ -140,13 +140,13 @@ public sealed class HeroSaveTests
         using (w)
         {
             w.Profile.SetString("HeroSave", stored);
-            Hero.Weapons[0] = new FakeWeapon { MaxAmmo = 10, ClipMaxAmmo = 10 };
+            Hero(w).Weapons[0] = new FakeWeapon { MaxAmmo = 10, ClipMaxAmmo = 10 };
             w.StepSeconds(0.2f);
             Assert.True(w.Manager.IsHeroSaveLoaded);
             if (stored.StartsWith('{'))
             {
-                Assert.Equal(5f, Hero.Hp);
-                Assert.True(Hero.Weapons[0].IsBuyed);
+                Assert.Equal(5f, Hero(w).Hp);
+                Assert.True(Hero(w).Weapons[0].IsBuyed);
             }
             else
             {
@@ -162,11 +162,11 @@ public sealed class HeroSaveTests
         using (w)
         {
             w.StepSeconds(0.2f);
-            Hero.Hp = 80;
+            Hero(w).Hp = 80;
             w.Manager.SaveHero();
-            w.Runtime.Destroy(GeneralScr.HeroObj);
+            w.Runtime.Destroy(w.General.HeroObj);
             w.Step();
-            GeneralScr.IsIamHuman = false;
+            w.General.IsIamHuman = false;
             w.Manager.SaveHero();
             var r = Assert.Single(w.Manager.HeroSavesQu);
             Assert.True(r.IsDie);

@@ -36,7 +36,7 @@ public sealed class LanguageTests
     {
         var rt = Content.GameContent.NewRuntime();
         rt.Device.SystemLanguage = device;
-        Assert.Equal(wave, GeneralScr.GetText(19));
-        Assert.Null(GeneralScr.GetText(99999));
+        Assert.Equal(wave, rt.General.GetText(19));
+        Assert.Null(rt.General.GetText(99999));
     }
 }

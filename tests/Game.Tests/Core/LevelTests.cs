@@ -19,22 +19,22 @@ public sealed class LevelTests
     {
         using var w = new CoreWorld();
         w.Load("Main1Menu");
-        GeneralScr.Money[2] = 40;
-        GeneralScr.ObjectsID = 12;
-        GeneralScr.IsIamHuman = false;
+        w.General.Money[2] = 40;
+        w.General.ObjectsID = 12;
+        w.General.IsIamHuman = false;
         w.Manager.IsDefeat = true;
 
         w.Load("Level2");
 
         var m = w.Manager;
-        Assert.Equal(new int[6], GeneralScr.Money);
-        Assert.Equal(0, GeneralScr.ObjectsID);
-        Assert.True(GeneralScr.IsIamHuman);
+        Assert.Equal(new int[6], w.General.Money);
+        Assert.Equal(0, w.General.ObjectsID);
+        Assert.True(w.General.IsIamHuman);
         Assert.False(m.IsDefeat);
         Assert.Equal("Level2", m.CurrentLevel);
         Assert.True(m.IsNight);
-        var hero = Assert.Single(GeneralScr.HeroesArray);
-        Assert.Same(GeneralScr.HeroObj, hero.GameObject);
+        var hero = Assert.Single(w.General.HeroesArray);
+        Assert.Same(w.General.HeroObj, hero.GameObject);
         Assert.Equal("Hero(Clone)", hero.GameObject.Name);
         var p = hero.Position;
         Assert.InRange(p.X, -8.8f, 1.2f);
@@ -65,10 +65,10 @@ public sealed class LevelTests
         Assert.Equal(start, w.Manager.StartWave);
 
         w.Spawner.CurrentWave = reached;
-        GeneralScr.Money[5] = diamonds;
-        GeneralScr.IsIamHuman = human;
+        w.General.Money[5] = diamonds;
+        w.General.IsIamHuman = human;
         if (victory) w.Spawner.IsWavesEnd = true;
-        else ((TestHeroScr)GeneralScr._HeroScr!).IsDie = true;
+        else ((TestHeroScr)w.General._HeroScr!).IsDie = true;
         w.Step(3);
 
         var name = victory ? GeneralScr.VictoryWindowName : GeneralScr.DefeatWindowName;
@@ -86,7 +86,7 @@ public sealed class LevelTests
     public void ALevelWithoutHeroesIsLostOnTheNextFrame()
     {
         using var w = InLevel();
-        w.Runtime.Destroy(GeneralScr.HeroObj);
+        w.Runtime.Destroy(w.General.HeroObj);
         w.Step(2);
         Assert.True(w.Manager.IsDefeat);
         Assert.True(w.Manager.IsHeroesDied);
@@ -105,10 +105,10 @@ public sealed class LevelTests
         using var online = InLevel(m => m.GameObject.AddComponent<FakeNetwork>());
         var net = online.Manager.GetComponent<FakeNetwork>()!;
         online.Manager.LobbyComponent = net;
-        GeneralScr.IsMultiplayer = true;
+        online.General.IsMultiplayer = true;
         online.Manager.Surrend();
         Assert.Equal(1, net.Disconnects);
-        Assert.False(GeneralScr.IsMultiplayer);
+        Assert.False(online.General.IsMultiplayer);
         online.Step();
         Assert.True(online.Manager.IsDefeat);
     }
@@ -119,13 +119,13 @@ public sealed class LevelTests
         using var w = InLevel();
         w.StepSeconds(1.1f);
         w.Spawner!.CurrentWave = 4;
-        GeneralScr.Money[5] = 5;
+        w.General.Money[5] = 5;
         w.StepSeconds(1.1f);
         Assert.Equal(1 + 2 + 3 + 5, w.Profile.GetInt("LostAlmazes"));
 
         w.Spawner.IsWavesEnd = true;
         w.Step();
-        GeneralScr.Money[5] = 50;
+        w.General.Money[5] = 50;
         w.StepSeconds(1.1f);
         Assert.Equal(0, w.Profile.GetInt("LostAlmazes"));
     }
@@ -135,18 +135,18 @@ public sealed class LevelTests
     {
         using var w = InLevel();
         w.StepSeconds(4.1f);
-        Assert.Equal(2, GeneralScr.Money[0]);
+        Assert.Equal(2, w.General.Money[0]);
 
         w.Runtime.Instantiate(w.HeroTemplate);
         w.Step();
-        var before = GeneralScr.Money[0];
+        var before = w.General.Money[0];
         w.StepSeconds(4.1f);
-        Assert.Equal(before + 1, GeneralScr.Money[0]);
+        Assert.Equal(before + 1, w.General.Money[0]);
 
-        GeneralScr.IsIamHuman = false;
-        before = GeneralScr.Money[0];
+        w.General.IsIamHuman = false;
+        before = w.General.Money[0];
         w.StepSeconds(8.1f);
-        Assert.Equal(before, GeneralScr.Money[0]);
+        Assert.Equal(before, w.General.Money[0]);
     }
 
     [Theory]
@@ -167,13 +167,13 @@ public sealed class LevelTests
         using var w = InLevel(m => m.GameObject.AddComponent<FakeNetwork>());
         var net = w.Manager.GetComponent<FakeNetwork>()!;
         w.Manager.LobbyComponent = net;
-        GeneralScr.GameMode = 0;
+        w.General.GameMode = 0;
         net.PlayersNumber = 6;
         w.Step(2);
         Assert.Empty(net.OpenCalls);
 
-        GeneralScr.IsMultiplayer = true;
-        GeneralScr.IsServer = true;
+        w.General.IsMultiplayer = true;
+        w.General.IsServer = true;
         w.Step(3);
         Assert.Equal([true, false, false], net.OpenCalls);
         Assert.Equal(6, w.Manager.PlayersNumber);
@@ -194,7 +194,7 @@ public sealed class LevelTests
         Assert.Equal(20, w.Profile.GetInt("Almazes"));
 
         w.Load("Level1");
-        GeneralScr.Money[5] = 7;
+        w.General.Money[5] = 7;
         w.Manager.Surrend();
         w.Step();
         Assert.Equal(27, w.Manager.Almazes);
@@ -212,14 +212,14 @@ public sealed class LevelTests
         var net = w.Manager.GetComponent<FakeNetwork>()!;
         w.Manager.LobbyComponent = net;
         w.Manager.ToggleGameMode();
-        Assert.Equal(0, GeneralScr.GameMode);
+        Assert.Equal(0, w.General.GameMode);
         Assert.Equal(0, w.Profile.GetInt("GameMode", 1));
         Assert.Equal(0, net.SettingsPublished);
-        GeneralScr.IsMultiplayer = true;
+        w.General.IsMultiplayer = true;
         w.Manager.ToggleGameMode();
         Assert.Equal(1, net.SettingsPublished);
         w.Manager.SetGameMode("0");
-        Assert.Equal(0, GeneralScr.GameMode);
+        Assert.Equal(0, w.General.GameMode);
         Assert.Equal(1, w.Profile.GetInt("GameMode"));
     }
 
@@ -238,7 +238,7 @@ public sealed class LevelTests
     public void AnOutcomePaysOnceEvenWithoutItsWindow()
     {
         using var w = InLevel(m => m.DopObjects = []);
-        GeneralScr.Money[5] = 3;
+        w.General.Money[5] = 3;
         w.Manager.Surrend();
         w.Step(5);
         Assert.Equal(3, w.Manager.Almazes);

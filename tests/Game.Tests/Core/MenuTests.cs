@@ -28,7 +28,7 @@ public sealed class MenuTests
     public void OnlineWithoutAuthorityThePlayButtonIsDisabledAndItsLabelWhite()
     {
         var rt = Start("Main1Menu");
-        GeneralScr.IsMultiplayer = true;
+        rt.General.IsMultiplayer = true;
         Load(rt, "Main2Menu");
         var play = rt.Find("PlayBt")!;
         Assert.False(play.GetComponent<Button>()!.Interactable);
@@ -39,10 +39,10 @@ public sealed class MenuTests
     public void AZombieSideDefeatShowsTheZombieImage()
     {
         var rt = Start("Level1");
-        var manager = GeneralScr.Scr!;
+        var manager = rt.General.Scr!;
         var picture = new Sprite { Id = "zombie" };
         rt.Templates.Get("DefeatWindow").GetComponent<DefeatWindScr>()!.DefeatImg = picture;
-        GeneralScr.IsIamHuman = false;
+        rt.General.IsIamHuman = false;
         manager.Surrend();
         rt.Step(Frame);
         var window = rt.Find(GeneralScr.DefeatWindowName)!.GetComponent<DefeatWindScr>()!;
@@ -53,12 +53,12 @@ public sealed class MenuTests
     public void ACompletedAdvertInALevelMarksTheTotalDoubled()
     {
         var rt = Start("Main1Menu");
-        var ads = GeneralScr.Scr!.GameObject.AddComponent<FakeRewardedAds>();
+        var ads = rt.General.Scr!.GameObject.AddComponent<FakeRewardedAds>();
         ads._isLoaded = true;
         Load(rt, "Level1");
-        var manager = GeneralScr.Scr!;
+        var manager = rt.General.Scr!;
         manager._AdsMediator = ads;
-        GeneralScr.Money[5] = 6;
+        rt.General.Money[5] = 6;
         manager.Surrend();
         rt.Step(Frame);
         var window = rt.Find(GeneralScr.DefeatWindowName)!.GetComponent<DefeatWindScr>()!;
@@ -78,7 +78,7 @@ public sealed class MenuTests
         rt.Profile.SetInt("LostAlmazes", 12);
         rt.Scenes.LoadScene("Main1Menu");
         rt.Step(Frame);
-        var manager = GeneralScr.Scr!;
+        var manager = rt.General.Scr!;
         var prompt = rt.CreateObject("RatingPrompt");
         prompt.SetActive(false);
         var notice = rt.CreateObject("Notice", typeof(RectTransform));

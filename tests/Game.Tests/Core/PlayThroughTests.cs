@@ -42,13 +42,13 @@ public sealed class PlayThroughTests
         Assert.Equal("Main2Menu", rt.Scenes.ActiveScene!.Name);
         Press(rt, "PlayBt");
         Assert.Equal("Level1", rt.Scenes.ActiveScene!.Name);
-        Assert.True(GeneralScr.HeroObj.Exists());
+        Assert.True(rt.General.HeroObj.Exists());
         Assert.Single(rt.FindGameObjectsWithTag("Heroes"));
 
         // Into the second wave, a few level diamonds banked, then the pause window's surrender.
         Step(rt, 60);
         rt.Find("ZombieRespawnSystem")!.GetComponent<Deadwave.Game.Combat.ZombieRespawnSystemScr>()!.CurrentWave = 2;
-        GeneralScr.Money[5] = 4;
+        rt.General.Money[5] = 4;
         Step(rt, 61);
         Assert.Equal(1 + 4, rt.Profile.GetInt("LostAlmazes"));
         Press(rt, "PauseBt");
@@ -101,7 +101,7 @@ public sealed class PlayThroughTests
         Press(rt, "PlayBt");
         Press(rt, "NightBt");
         Step(rt, 6);
-        Assert.Equal("Level2", GeneralScr.Scr!.CurrentLevel);
+        Assert.Equal("Level2", rt.General.Scr!.CurrentLevel);
         Assert.Equal("Level2", Label(rt, rt.Find("ChosenTx")));
         Press(rt, "PlayBt");
         Step(rt, 3);
@@ -113,7 +113,7 @@ public sealed class PlayThroughTests
         spawner.CurrentWave = 4;
         spawner.IsWavesEnd = true;
         Step(rt, 60);
-        var manager = GeneralScr.Scr!;
+        var manager = rt.General.Scr!;
         Assert.True(manager.IsNight);
         Assert.True(manager.IsVictory);
         Assert.False(manager.IsDefeat);

@@ -14,7 +14,7 @@ public sealed class StartupTests
         w.Load("Main1Menu");
         var m = w.Manager;
 
-        Assert.Equal(1, GeneralScr.GameMode);
+        Assert.Equal(1, w.General.GameMode);
         Assert.Matches(new Regex("^Player[0-9]{4}$"), m.NickName);
         Assert.Equal(0, m.Almazes);
         Assert.True(m.IsAdsOn);
@@ -58,7 +58,7 @@ public sealed class StartupTests
         w.Load("Level1");
         w.Load("Main1Menu");
 
-        Assert.Same(first, GeneralScr.Scr);
+        Assert.Same(first, w.General.Scr);
         Assert.Single(w.Runtime.Objects.FindObjectsOfType<GeneralScr>());
         Assert.Equal(77, first.Almazes);
         Assert.Equal(1, w.Profile.GetInt("RunCounts"));
@@ -112,8 +112,8 @@ public sealed class StartupTests
     {
         using var w = new CoreWorld();
         w.Load("Level1");
-        Assert.True(GeneralScr.HeroObj.Exists());
-        Assert.IsType<TestHeroScr>(GeneralScr._HeroScr);
+        Assert.True(w.General.HeroObj.Exists());
+        Assert.IsType<TestHeroScr>(w.General._HeroScr);
         Assert.Equal("Level1", w.Manager.CurrentLevel);
     }
 
@@ -123,16 +123,16 @@ public sealed class StartupTests
         using (var w = new CoreWorld())
         {
             w.Load("Level1");
-            GeneralScr.Money[0] = 9;
-            GeneralScr.IsMultiplayer = true;
-            GeneralScr.GameMode = 0;
+            w.General.Money[0] = 9;
+            w.General.IsMultiplayer = true;
+            w.General.GameMode = 0;
         }
         using var fresh = new CoreWorld();
-        Assert.Null(GeneralScr.Scr);
-        Assert.Null(GeneralScr.HeroObj);
-        Assert.Equal(new int[6], GeneralScr.Money);
-        Assert.False(GeneralScr.IsMultiplayer);
-        Assert.Equal(1, GeneralScr.GameMode);
+        Assert.Null(fresh.General.Scr);
+        Assert.Null(fresh.General.HeroObj);
+        Assert.Equal(new int[6], fresh.General.Money);
+        Assert.False(fresh.General.IsMultiplayer);
+        Assert.Equal(1, fresh.General.GameMode);
     }
 
     [Fact]

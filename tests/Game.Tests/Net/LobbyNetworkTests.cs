@@ -249,17 +249,17 @@ public sealed class LobbyNetworkTests : IAsyncLifetime
         PumpUntil(() => me.SceneName == "Multiplayer1Menu", "online entry");
         me.Network.ConnectToMatch(host.Network.RoomName);
         PumpUntil(() => me.SceneName == "Main2Menu", "level choice");
-        Assert.True(GeneralScr.IsMultiplayer);
-        Assert.False(GeneralScr.IsServer);
+        Assert.True(me.Runtime.General.IsMultiplayer);
+        Assert.False(me.Runtime.General.IsServer);
         PumpUntil(() => me.SceneName == "Level1", "the authority's level");
-        Assert.Equal(0, GeneralScr.GameMode);
+        Assert.Equal(0, me.Runtime.General.GameMode);
         Assert.Equal(0, m._GameMode);
         Assert.Equal(host.Id, me.Network.ServerUserID);
 
         host.Network.FullDisconnect();
-        PumpUntil(() => GeneralScr.IsServer, "the hand-over");
+        PumpUntil(() => me.Runtime.General.IsServer, "the hand-over");
         Assert.True(me.Network.IsServer);
-        Assert.Equal(100, GeneralScr.ObjectsID);
+        Assert.Equal(100, me.Runtime.General.ObjectsID);
         Assert.Equal("Level1", me.SceneName);
     }
 
@@ -272,7 +272,7 @@ public sealed class LobbyNetworkTests : IAsyncLifetime
         PumpUntil(() => me.SceneName == "Multiplayer1Menu", "online entry");
         me.Network.CreateMatch();
         PumpUntil(() => me.SceneName == "Main2Menu", "level choice");
-        Assert.True(GeneralScr.IsServer);
+        Assert.True(me.Runtime.General.IsServer);
 
         guest.Network.Authenticate();
         PumpUntil(() => guest.Network.IsAuthenticated, "guest log-in");

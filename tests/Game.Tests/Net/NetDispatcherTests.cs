@@ -99,8 +99,18 @@ public sealed class ManagerDispatchTests
     private byte IndexOf(string scene) => (byte)_me.Runtime.Scenes.IndexOf(scene);
 
     [Fact]
-    public void EveryCaseOfTheCatalogueHasAReaderOnTheManager() =>
-        Assert.All(NetCatalogue.Dispatched, k => Assert.True(Manager.Dispatcher.HasReader(k.Case), k.Name));
+    public void OnlyBuiltReadersAreRegisteredAndAnUnhandledCaseIsLoggedOnce()
+    {
+        var registered = NetCatalogue.Dispatched.Where(k => Manager.Dispatcher.HasReader(k.Case)).Select(k => k.Case);
+        Assert.Equal([NetCases.SceneChange, NetCases.Settings], registered);
+
+        Load("Level1");
+        Assert.False(Manager.Dispatcher.Dispatch(NetCases.Shot, [1, 0], 5, inLevel: true));
+        Manager.OnMessage(NetCases.Shot, [1, 0], 6);
+        Assert.Equal(2, Manager.Dispatcher.Arrived(NetCases.Shot));
+        Assert.Equal(1, _me.Log.Lines.Count(l => l.Text.Contains("Game message 4 (shot) from player 5 is not handled", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_me.Log.Lines, l => l.Text.Contains("from player 6 is not handled", StringComparison.Ordinal));
+    }
 
     [Fact]
     public void ASceneChangeReplacesEvenALevelAndAnIndexOutsideTheListIsIgnored()
@@ -123,18 +133,18 @@ public sealed class ManagerDispatchTests
     {
         Load("Main2Menu");
         Manager.OnMessage(NetCases.Settings, [0], 5);
-        Assert.Equal(0, GeneralScr.GameMode);
+        Assert.Equal(0, _me.Runtime.General.GameMode);
         Assert.Equal(0, Manager._GameMode);
 
         Manager.OnMessage(NetCases.SceneChange, [IndexOf("Level1")], 5);
         _me.Step();
         _me.Step();
         Assert.Equal("Level1", _me.SceneName);
-        Assert.Equal(0, GeneralScr.GameMode);
+        Assert.Equal(0, _me.Runtime.General.GameMode);
 
         Manager.OnMessage(NetCases.Settings, [7], 5);
         Manager.OnMessage(NetCases.Settings, [], 5);
-        Assert.Equal(0, GeneralScr.GameMode);
+        Assert.Equal(0, _me.Runtime.General.GameMode);
         Assert.True(_me.Log.Has("game mode 7 is neither 0 nor 1", LogLevel.Warning));
         Assert.True(_me.Log.Has("Game message 10 (settings) from player 5 ends early", LogLevel.Warning));
     }

@@ -1,9 +1,4 @@
 namespace Deadwave.Engine;
 
 /// <summary>One ad request; the phone networks want a fresh one per load or accept one reused, and so does this one.</summary>
-public sealed class AdRequest
-{
-    private static int _next;
-
-    public int Serial { get; } = Interlocked.Increment(ref _next);
-}
+public sealed class AdRequest;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 
 namespace Deadwave.Engine;
@@ -18,8 +17,6 @@ public sealed class HouseAdNetwork
     /// <summary>Above every game canvas, so an advert covers the whole window and takes every click.</summary>
     public const int OverlaySortOrder = 1000;
 
-    private static readonly ConditionalWeakTable<Runtime, Dictionary<string, HouseAdNetwork>> Networks = new();
-
     private readonly List<HouseAd> _ads = new();
     private readonly List<HouseBanner> _banners = new();
     private readonly List<Action> _initCallbacks = new();
@@ -31,25 +28,22 @@ public sealed class HouseAdNetwork
         Runtime = runtime;
         Name = name;
         Settings = settings;
-        _random = settings.Seed is { } seed ? new Random(seed) : Random.Shared;
+        _random = settings.Seed is { } seed ? new Random(seed) : Runtime.Random;
         Log = runtime.LoggerFactory.CreateLogger("Deadwave.Adverts");
         runtime.AfterUpdate += Tick;
     }
 
-    /// <summary>The network of that name for this runtime, made on first use with the settings of <see cref="RemoteConfig.Current"/>.</summary>
+    /// <summary>The network of that name for this runtime, made on first use with the settings of the runtime's remote configuration.</summary>
     public static HouseAdNetwork Get(Runtime runtime, string name)
     {
-        var byName = Networks.GetValue(runtime, static _ => new Dictionary<string, HouseAdNetwork>(StringComparer.Ordinal));
-        lock (byName)
+        var byName = runtime.State(static _ => new Networks());
+        if (!byName.TryGetValue(name, out var network))
         {
-            if (!byName.TryGetValue(name, out var network))
-            {
-                var log = runtime.LoggerFactory.CreateLogger("Deadwave.Adverts");
-                network = new HouseAdNetwork(runtime, name, HouseAdSettings.From(RemoteConfig.Current, log));
-                byName.Add(name, network);
-            }
-            return network;
+            var log = runtime.LoggerFactory.CreateLogger("Deadwave.Adverts");
+            network = new HouseAdNetwork(runtime, name, HouseAdSettings.From(runtime.RemoteConfig, log));
+            byName.Add(name, network);
         }
+        return network;
     }
 
     public Runtime Runtime { get; }
@@ -64,7 +58,7 @@ public sealed class HouseAdNetwork
         set
         {
             _settings = value;
-            _random = value.Seed is { } seed ? new Random(seed) : Random.Shared;
+            _random = value.Seed is { } seed ? new Random(seed) : Runtime.Random;
         }
     }
 
@@ -130,4 +124,7 @@ public sealed class HouseAdNetwork
         try { handler(); }
         catch (Exception ex) { Runtime.ReportError(ex, $"advert network {Name}: {what}"); }
     }
+
+    /// <summary>The runtime's networks by name; every caller is on the main thread.</summary>
+    private sealed class Networks() : Dictionary<string, HouseAdNetwork>(StringComparer.Ordinal);
 }

@@ -1,9 +1,10 @@
 using Deadwave.Engine;
+using Deadwave.Game.Combat;
 
-namespace Deadwave.Game.Combat;
+namespace Deadwave.Game.Tests.Combat;
 
-/// <summary>The game manager's shared state for a single-player level, kept here until the manager provides its own.</summary>
-public sealed class OfflineCombatGame(Runtime runtime) : ICombatGame
+/// <summary>A stand-in for the game manager's shared state that records the sounds asked for; combat tests drive it by hand.</summary>
+public sealed class RecordingCombatGame(Runtime runtime) : ICombatGame
 {
     private readonly List<GameObject> _heroes = [];
     private readonly List<GameObject> _zombies = [];
@@ -33,7 +34,7 @@ public sealed class OfflineCombatGame(Runtime runtime) : ICombatGame
     public float[] WeaponsDps { get; set; } = [];
     public int[] WeaponSlots { get; set; } = [0, 1, 17, 5, 12, 8];
     public Material? BloodMat { get; set; }
-    public ICombatNet Net { get; set; } = OfflineCombatNet.Instance;
+    public ICombatNet Net { get; set; } = new CombatWorld.RecordingNet();
     public List<GameObject?> DopObjects { get; } = [];
     public List<GameObject?> Particles { get; } = [];
 

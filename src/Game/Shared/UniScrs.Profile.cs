@@ -2,13 +2,11 @@ using System.Globalization;
 using Deadwave.Engine;
 using Microsoft.Extensions.Logging;
 
-namespace Deadwave.Game.Core;
+namespace Deadwave.Game;
 
-/// <summary>
-/// Profile helpers shared by every Part: int arrays kept as decimal numbers joined by "|", flags
-/// kept as the ints 1 and 0. Writers save the store by themselves.
-/// </summary>
-public static class UniScrs
+// Profile values: int arrays kept as decimal numbers joined by "|", flags kept as the ints 1
+// and 0. Writers save the store by themselves.
+public static partial class UniScrs
 {
     public static void ProfileIntArraySet(ProfileStore profile, string key, int[] array)
     {
