@@ -33,6 +33,9 @@ public sealed partial class GeneralScr
     private void BeginLevel(string name)
     {
         General.IsIamHuman = true;
+        // The last level's spawner is gone with its scene; kept, its ended waves would win this
+        // level on arrival and pay them again.
+        _ZombieRespawnSystemScr = null;
         CurrentLevel = name;
         StartWave = 1;
         IsLoadedStartLevel = false;

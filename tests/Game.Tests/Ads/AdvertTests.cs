@@ -3,7 +3,6 @@ using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Tests.Ads;
 
-[Collection("GameState")]
 public sealed class AdvertTests
 {
     [Fact]

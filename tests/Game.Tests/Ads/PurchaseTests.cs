@@ -3,7 +3,6 @@ using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Tests.Ads;
 
-[Collection("GameState")]
 public sealed class PurchaseTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "deadwave-purchase-" + Guid.NewGuid().ToString("N"));

@@ -4,7 +4,6 @@ using Deadwave.Game.Combat;
 
 namespace Deadwave.Game.Tests.Combat;
 
-[Collection("GameState")]
 public class HeroTests
 {
     private sealed class Station : Component, ICombatItem

@@ -4,7 +4,6 @@ using Xunit.Abstractions;
 namespace Deadwave.Game.Tests.Combat;
 
 /// <summary>Level1 played headless from start to end by the cautious pilot with the hero's starting pistol.</summary>
-[Collection("GameState")]
 public class LevelPlayTests(ITestOutputHelper output)
 {
     // The sturdiest hero keeps the outcome clear of the physics' run-to-run differences; the

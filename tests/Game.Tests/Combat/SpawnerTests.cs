@@ -5,7 +5,6 @@ using Deadwave.Game.Combat;
 namespace Deadwave.Game.Tests.Combat;
 
 /// <summary>The wave spawner run on a headless runtime with its table from a content folder of its own.</summary>
-[Collection("GameState")]
 public sealed class SpawnerTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "deadwave-spawner-" + Guid.NewGuid().ToString("N"));

@@ -5,7 +5,6 @@ using Deadwave.Game.Combat;
 
 namespace Deadwave.Game.Tests.Combat;
 
-[Collection("GameState")]
 public class WeaponAndBulletTests
 {
     private static WeaponScr ArmedHero(CombatWorld w, GameObject bullet, Action<WeaponScr> setup, out HeroScr hero)

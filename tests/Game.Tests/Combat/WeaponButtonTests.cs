@@ -3,7 +3,6 @@ using Deadwave.Game.Combat;
 
 namespace Deadwave.Game.Tests.Combat;
 
-[Collection("GameState")]
 public class WeaponButtonTests
 {
     private static (HeroScr Hero, WeaponBtScr Bt, GameObject AmmoBt) Level(CombatWorld w, params bool[] owned)

@@ -3,7 +3,6 @@ using Deadwave.Engine;
 namespace Deadwave.Game.Tests.Content;
 
 /// <summary>Every template and scene of the game loads, runs a few frames and leaves nothing behind.</summary>
-[Collection("GameState")]
 public class ContentSweepTests
 {
     public static TheoryData<string> TemplateIds() => new(GameContent.Database.TemplateIds.Where(GameContent.Database.HasTemplate).Order());

@@ -13,6 +13,7 @@ public static class GameContent
     public static ContentDatabase Database => Db.Value;
 
     /// <summary>A runtime on the shipped content; a fixed seed by default, so a test plays the same every run.</summary>
-    public static Runtime NewRuntime(string? dataFolder = null, int seed = 1) =>
-        new(new RuntimeOptions { Content = Database, DataFolder = dataFolder, Seed = seed });
+    public static Runtime NewRuntime(string? dataFolder = null, int seed = 1, RemoteConfig? remote = null,
+        Microsoft.Extensions.Logging.ILoggerFactory? log = null) =>
+        new(new RuntimeOptions { Content = Database, DataFolder = dataFolder, Seed = seed, RemoteConfig = remote, LoggerFactory = log });
 }

@@ -4,7 +4,6 @@ using Deadwave.Engine;
 namespace Deadwave.Game.Tests.Content;
 
 /// <summary>Nothing can leave a level's map: a body thrown at the edge is stopped and stays on the ground.</summary>
-[Collection("GameState")]
 public class MapBoundsTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Deadwave.Engine;
 namespace Deadwave.Game.Tests.Content;
 
 /// <summary>Hero and zombie models carry every bone their controller animates, as pivots, and stand at the right height.</summary>
-[Collection("GameState")]
 public class ModelTests
 {
     private static readonly string[] ZombieKinds = ["Walker", "Runner", "Spitter", "Poisoner", "Exploder", "Repeater", "Hidden"];

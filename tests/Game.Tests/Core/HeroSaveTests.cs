@@ -3,7 +3,6 @@ using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Tests.Core;
 
-[Collection("GameState")]
 public sealed class HeroSaveTests
 {
     private static (CoreWorld World, FakeNetwork Net) OnlineLevel(string room)

@@ -3,7 +3,6 @@ using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Tests.Core;
 
-[Collection("GameState")]
 public sealed class LevelTests
 {
     private static CoreWorld InLevel(Action<GeneralScr>? configure = null, bool withSpawner = true)
@@ -40,6 +39,25 @@ public sealed class LevelTests
         Assert.InRange(p.X, -8.8f, 1.2f);
         Assert.Equal(3.4f, p.Y, 4);
         Assert.InRange(p.Z, -22.6f, -12.6f);
+    }
+
+    [Fact]
+    public void ALevelWithoutASpawnerDoesNotInheritTheLastLevelsWaves()
+    {
+        using var w = InLevel();
+        w.Spawner!.CurrentWave = 11;
+        w.Spawner.IsWavesEnd = true;
+        w.Step();
+        Assert.True(w.Manager.IsVictory);
+        var paid = w.Manager.Almazes;
+
+        // Level2 of this world has no spawner: nothing to win there, and the old waves pay nothing.
+        w.Load("Level2");
+        w.Step(5);
+        Assert.Null(w.Manager._ZombieRespawnSystemScr);
+        Assert.False(w.Manager.IsVictory);
+        Assert.Null(w.Runtime.Find(GeneralScr.VictoryWindowName));
+        Assert.Equal(paid, w.Manager.Almazes);
     }
 
     public static TheoryData<int, int, int, bool, bool, int> Payouts => new()

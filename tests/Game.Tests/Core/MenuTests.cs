@@ -5,7 +5,6 @@ using Deadwave.Game.Tests.Content;
 namespace Deadwave.Game.Tests.Core;
 
 /// <summary>The manager's work in the real menus and windows.</summary>
-[Collection("GameState")]
 public sealed class MenuTests
 {
     private const float Frame = 1f / 60f;

@@ -5,7 +5,6 @@ using Deadwave.Game.Tests.Content;
 namespace Deadwave.Game.Tests.Core;
 
 /// <summary>The real content, headless: from the first menu through the play buttons into the day level and out of it.</summary>
-[Collection("GameState")]
 public sealed class PlayThroughTests
 {
     private const float Frame = 1f / 60f;

@@ -4,7 +4,6 @@ using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Tests.Core;
 
-[Collection("GameState")]
 public sealed class StartupTests
 {
     [Fact]

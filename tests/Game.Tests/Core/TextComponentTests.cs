@@ -4,7 +4,6 @@ using Deadwave.Game.Tests.Content;
 
 namespace Deadwave.Game.Tests.Core;
 
-[Collection("GameState")]
 public sealed class TextComponentTests
 {
     private sealed class Counter : Component

@@ -7,7 +7,6 @@ using Microsoft.Extensions.Logging;
 namespace Deadwave.Game.Tests.Net;
 
 /// <summary>Several players, each its own headless runtime, against the real lobby server on loopback.</summary>
-[Collection("GameState")]
 public sealed class LobbyNetworkTests : IAsyncLifetime
 {
     private LobbyServerHost _server = null!;

@@ -82,7 +82,6 @@ public sealed class NetDispatcherTests
 }
 
 /// <summary>The game manager's own routing and the two small messages it reads itself.</summary>
-[Collection("GameState")]
 public sealed class ManagerDispatchTests
 {
     private readonly NetPeer _me = new(port: 1, withManager: true);
@@ -161,7 +160,6 @@ public sealed class ManagerDispatchTests
 }
 
 /// <summary>Who may speak for the authority, decided without a server from the facade's own view of the room.</summary>
-[Collection("GameState")]
 public sealed class AuthorityCheckTests
 {
     private readonly NetPeer _me = new(port: 1);
