@@ -159,14 +159,7 @@ public sealed class Runtime
         {
             Time.FixedTimeD += step;
             Time.FixedStepCount++;
-            var n = _fixedUpdate.Count;
-            for (var i = 0; i < n; i++)
-            {
-                var c = _fixedUpdate[i];
-                if (!c.Started || !c.IsActiveAndEnabled) continue;
-                try { c.FixedUpdate(); }
-                catch (Exception ex) { ReportError(ex, $"{c}.FixedUpdate"); }
-            }
+            RunPhase(_fixedUpdate, static c => c.FixedUpdate(), nameof(Component.FixedUpdate));
             PhysicsStep?.Invoke(Time.FixedDeltaTime);
         }
         Time.InFixedStep = false;
@@ -194,27 +187,23 @@ public sealed class Runtime
         _pendingStart.RemoveRange(kept + added, _pendingStart.Count - kept - added);
     }
 
-    private void RunUpdate()
-    {
-        var n = _update.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var c = _update[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.Update(); }
-            catch (Exception ex) { ReportError(ex, $"{c}.Update"); }
-        }
-    }
+    private void RunUpdate() => RunPhase(_update, static c => c.Update(), nameof(Component.Update));
 
-    private void RunLateUpdate()
+    private void RunLateUpdate() => RunPhase(_lateUpdate, static c => c.LateUpdate(), nameof(Component.LateUpdate));
+
+    /// <summary>
+    /// One per-component phase. Components added during the phase wait for the next frame (the
+    /// count is taken first); one that throws is reported and the rest still run.
+    /// </summary>
+    private void RunPhase(List<Component> list, Action<Component> call, string phase)
     {
-        var n = _lateUpdate.Count;
+        var n = list.Count;
         for (var i = 0; i < n; i++)
         {
-            var c = _lateUpdate[i];
+            var c = list[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.LateUpdate(); }
-            catch (Exception ex) { ReportError(ex, $"{c}.LateUpdate"); }
+            try { call(c); }
+            catch (Exception ex) { ReportError(ex, $"{c}.{phase}"); }
         }
     }
 

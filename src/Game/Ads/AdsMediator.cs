@@ -104,9 +104,13 @@ public class AdsMediator : Component, IRewardedAdsMediator
         if (_isLoaded) ShowAd();
     }
 
+#pragma warning disable IDE1006 // the mediator's own names, as the advert code calls them
     public bool isLoaded() => _isLoaded;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the mediator's own names, as the advert code calls them
     public bool isRewarded()
+#pragma warning restore IDE1006
     {
         if (!isComplete) return false;
         isComplete = false;

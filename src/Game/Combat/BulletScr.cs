@@ -109,7 +109,9 @@ public class BulletScr : Component
 
     public void Visible() => SetSpritesActive(true);
 
+#pragma warning disable IDE1006 // the name animation events and button actions call
     public void _Destroy()
+#pragma warning restore IDE1006
     {
         Destroy(GameObject);
         if (BoomObj is not null) CombatSound.Play(Runtime, BoomSound, false);

@@ -68,7 +68,9 @@ public class ZombBulScr : Component
         hero.ZombieHit(Vector3.Zero);
     }
 
+#pragma warning disable IDE1006 // the name animation events and button actions call
     public void _Destroy() => Destroy(GameObject);
+#pragma warning restore IDE1006
 
     private void Impact()
     {

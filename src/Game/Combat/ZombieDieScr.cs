@@ -41,5 +41,7 @@ public class ZombieDieScr : Component
         IsKinematic = true;
     }
 
+#pragma warning disable IDE1006 // the name animation events and button actions call
     public void _Destroy() => Destroy(GameObject);
+#pragma warning restore IDE1006
 }

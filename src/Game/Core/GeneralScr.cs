@@ -77,7 +77,7 @@ public sealed partial class GeneralScr : Component
     public bool IsHeroSaveLoaded;
     public bool IsHeroSaveExists;
 
-    // ---- services on the same object (filled by the online and advert issues) ---------------
+    // ---- services on the same object -----------------------------------------------------------
 
     public INetworkFacade? LobbyComponent;
     public IRewardedAdsMediator? _AdsMediator;

@@ -1,6 +1,6 @@
 namespace Deadwave.Game.Core;
 
-/// <summary>The bottom banner advert; the advert issue supplies it as a component on the manager's object.</summary>
+/// <summary>The bottom banner advert, a component on the manager's object (<c>AdsBanner</c>).</summary>
 public interface IBannerView
 {
     void Create(string adUnitId);

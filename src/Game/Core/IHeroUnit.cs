@@ -1,6 +1,6 @@
 namespace Deadwave.Game.Core;
 
-/// <summary>What the game core reads and restores on a hero: the stand-in hero now, the combat hero later.</summary>
+/// <summary>What the game core reads and restores on a hero (<c>HeroScr</c>; tests use their own).</summary>
 public interface IHeroUnit
 {
     float Hp { get; set; }

@@ -1,6 +1,6 @@
 namespace Deadwave.Game.Core;
 
-/// <summary>The store: the purchase issue supplies it as a component on the manager's object.</summary>
+/// <summary>The store, a component on the manager's object (<c>PurchaseScr</c>).</summary>
 public interface IPurchaseService
 {
     /// <summary>Builds the store catalogue and starts the service.</summary>

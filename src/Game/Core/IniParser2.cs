@@ -11,8 +11,8 @@ public sealed class IniParser2
 {
     public const string RootSection = "ROOT";
 
-    private readonly Dictionary<SectionPair, string?> keyPairs = new();
-    private readonly List<string> sections = new();
+    private readonly Dictionary<SectionPair, string?> _keyPairs = new();
+    private readonly List<string> _sections = new();
     private readonly string _dataDirectory;
 
     /// <summary>Loads and parses the text resource named <paramref name="path"/> from the content.</summary>
@@ -45,35 +45,35 @@ public sealed class IniParser2
             if (trimmed.StartsWith('[') && trimmed.EndsWith(']'))
             {
                 current = trimmed[1..^1].ToUpperInvariant();
-                sections.Add(current);
+                _sections.Add(current);
                 continue;
             }
             var cut = trimmed.IndexOf('=');
             var key = (cut < 0 ? trimmed : trimmed[..cut]).Trim().ToUpperInvariant();
             var value = cut < 0 ? null : trimmed[(cut + 1)..].Trim();
             var pair = new SectionPair(current ?? RootSection, key);
-            if (!keyPairs.TryAdd(pair, value))
+            if (!_keyPairs.TryAdd(pair, value))
                 throw new InvalidDataException($"{name}:{lineNumber}: the entry {key} appears twice in section [{pair.Section}]");
         }
     }
 
     /// <summary>The value of the pair, or null when the pair is absent or its line had no "=".</summary>
     public string? GetSetting(string section, string key) =>
-        keyPairs.TryGetValue(new SectionPair(section.ToUpperInvariant(), key.ToUpperInvariant()), out var v) ? v : null;
+        _keyPairs.TryGetValue(new SectionPair(section.ToUpperInvariant(), key.ToUpperInvariant()), out var v) ? v : null;
 
-    public string[] EnumSections() => sections.ToArray();
+    public string[] EnumSections() => _sections.ToArray();
 
     public string[] EnumSection(string section)
     {
         var upper = section.ToUpperInvariant();
-        return keyPairs.Keys.Where(p => p.Section == upper).Select(p => p.Key).ToArray();
+        return _keyPairs.Keys.Where(p => p.Section == upper).Select(p => p.Key).ToArray();
     }
 
     public void AddSetting(string section, string key, string? value = null) =>
-        keyPairs[new SectionPair(section.ToUpperInvariant(), key.ToUpperInvariant())] = value;
+        _keyPairs[new SectionPair(section.ToUpperInvariant(), key.ToUpperInvariant())] = value;
 
     public void DeleteSetting(string section, string key) =>
-        keyPairs.Remove(new SectionPair(section.ToUpperInvariant(), key.ToUpperInvariant()));
+        _keyPairs.Remove(new SectionPair(section.ToUpperInvariant(), key.ToUpperInvariant()));
 
     /// <summary>The data directory joined with a local path; one leading separator of the local path is dropped.</summary>
     public string GetFullPath(string localPath) => JoinPath(_dataDirectory, localPath);
