@@ -40,9 +40,10 @@ public sealed class Runtime
         Templates = new TemplateCache(this);
         Assets = new AssetCache(this);
         Layers = (Content?.Layers ?? LayerTable.Default).Clone();
+        Saves = new SaveWatch(Log, ReportProblem);
         Profile = Options.DataFolder is null
             ? ProfileStore.InMemory(LoggerFactory.CreateLogger<ProfileStore>())
-            : ProfileStore.Open(Path.Combine(Options.DataFolder, ProfileStore.FileName), LoggerFactory.CreateLogger<ProfileStore>());
+            : ProfileStore.Open(Path.Combine(Options.DataFolder, ProfileStore.FileName), LoggerFactory.CreateLogger<ProfileStore>(), Saves);
         Input = new InputState(this);
         Ui = new UiSystem(this);
         Physics = new PhysicsWorld(this);
@@ -66,6 +67,9 @@ public sealed class Runtime
     public AssetCache Assets { get; }
     public LayerTable Layers { get; }
     public ProfileStore Profile { get; }
+
+    /// <summary>Which files of the data folder are failing to save: the profile, the store receipts, the host's settings.</summary>
+    public SaveWatch Saves { get; }
     public InputState Input { get; }
     public UiSystem Ui { get; }
     public PhysicsWorld Physics { get; }
@@ -97,7 +101,10 @@ public sealed class Runtime
     /// <summary>Fields the game adds to the host's end-of-run report (outcome, payout...), by name.</summary>
     public SortedDictionary<string, object?> Report { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Errors raised by component code and logged; tests read it to see that a run was clean.</summary>
+    /// <summary>
+    /// Errors raised by component code, and problems reported without an exception
+    /// (<see cref="ReportProblem"/>), each logged; the run report's "errors", and what tests read to see that a run was clean.
+    /// </summary>
     public int ErrorCount { get; private set; }
 
     /// <summary>Set by a component (quitting); the host stops stepping.</summary>
@@ -485,6 +492,13 @@ public sealed class Runtime
     public void DontDestroyOnLoad(GameObject obj) => Scenes.DontDestroyOnLoad(obj);
 
     // ---- errors ------------------------------------------------------------------------------
+
+    /// <summary>An error that is not an exception (a file that cannot be written): one log line, counted in <see cref="ErrorCount"/>.</summary>
+    public void ReportProblem(string message)
+    {
+        ErrorCount++;
+        Log.LogError("{Problem}", message);
+    }
 
     internal void ReportError(Exception ex, string where)
     {

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Deadwave.Engine.Tests.Services;
+using Microsoft.Extensions.Logging;
 
 namespace Deadwave.Engine.Tests;
 
@@ -38,6 +40,7 @@ public sealed class ProfileStoreTests : IDisposable
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"ints\": {\"a\": \"text\"}}")]
     [InlineData("")]
+    [InlineData("{\"ints\": {\"Almazes\": null}}")]
     public void UnreadableProfileIsMovedAsideAndTheStoreStartsEmpty(string content)
     {
         File.WriteAllText(ProfilePath, content);
@@ -49,6 +52,57 @@ public sealed class ProfileStoreTests : IDisposable
         store.SetInt("a", 1);
         Assert.True(store.Save());
         Assert.Equal(1, ProfileStore.Open(ProfilePath).GetInt("a"));
+    }
+
+    [Theory]
+    [InlineData("a directory")]
+    [UnlessRootInlineData("no read permission")]
+    public void AProfileThatCannotBeOpenedIsMovedAsideWholeAndLogged(string fixture)
+    {
+        const string stored = "{\"ints\": {\"Almazes\": 5}}";
+        var directory = fixture == "a directory";
+        if (directory)
+        {
+            Directory.CreateDirectory(ProfilePath);
+            File.WriteAllText(Path.Combine(ProfilePath, "note.txt"), "mine");
+        }
+        else
+        {
+            // The row is skipped where Unix modes do not apply.
+            if (OperatingSystem.IsWindows()) return;
+            File.WriteAllText(ProfilePath, stored);
+            File.SetUnixFileMode(ProfilePath, UnixFileMode.None);
+        }
+        var log = new LogLines();
+
+        var store = ProfileStore.Open(ProfilePath, log);
+
+        Assert.False(store.HasKey("Almazes"));
+        var aside = store.SetAsidePath;
+        Assert.NotNull(aside);
+        // What was in the way is kept whole where it was moved to.
+        if (directory) Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "note.txt")));
+        else if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(aside, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Assert.Equal(stored, File.ReadAllText(aside));
+        }
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("could not be read", StringComparison.Ordinal));
+        store.SetInt("Almazes", 1);
+        Assert.True(store.Save());
+        Assert.Equal(1, ProfileStore.Open(ProfilePath).GetInt("Almazes"));
+    }
+
+    [Theory]
+    [InlineData("\uFEFF{\"ints\": {\"Almazes\": 7}}", 7)]
+    [InlineData("{\"ints\": {\"Almazes\": -5}}", -5)]
+    public void AProfileWithAByteOrderMarkOrANegativeCountIsReadAsItIs(string content, int almazes)
+    {
+        // The store keeps what it reads: clamping a count is the game's business, and a mark is not damage.
+        File.WriteAllText(ProfilePath, content, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        var store = ProfileStore.Open(ProfilePath);
+        Assert.Null(store.SetAsidePath);
+        Assert.Equal(almazes, store.GetInt("Almazes"));
     }
 
     [Fact]

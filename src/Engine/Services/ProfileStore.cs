@@ -9,7 +9,9 @@ namespace Deadwave.Engine;
 /// The persistent key/value store: int and string values by key, written to one JSON file only
 /// on an explicit <see cref="Save"/>. A save goes to a temporary file that is flushed to disk and
 /// renamed over the old one, so a crash mid-save leaves the old or the new profile, never a torn
-/// one. A file that cannot be read is moved aside with a timestamp and the store starts empty.
+/// one. A file that cannot be read (bad JSON, a null value, no permission, a directory in its
+/// place) is moved aside with a timestamp and the store starts empty. A save that fails is told
+/// once to the <see cref="SaveWatch"/>, not once per save.
 /// </summary>
 public sealed class ProfileStore
 {
@@ -19,11 +21,16 @@ public sealed class ProfileStore
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly ILogger _log;
+    private readonly SaveWatch _saves;
 
-    private ProfileStore(string? path, ILogger log)
+    // An unreadable file that could not be moved aside is never written over.
+    private bool _keepOff;
+
+    private ProfileStore(string? path, ILogger log, SaveWatch? saves)
     {
         FilePath = path;
         _log = log;
+        _saves = saves ?? new SaveWatch(log);
     }
 
     /// <summary>The profile file, or null for a store that lives in memory only.</summary>
@@ -34,11 +41,12 @@ public sealed class ProfileStore
 
     public int SaveCount { get; private set; }
 
-    public static ProfileStore InMemory(ILogger? log = null) => new(null, log ?? NullLogger.Instance);
+    public static ProfileStore InMemory(ILogger? log = null) => new(null, log ?? NullLogger.Instance, null);
 
-    public static ProfileStore Open(string path, ILogger? log = null)
+    /// <param name="saves">Hears of failing saves; null keeps a watch of the store's own that logs them.</param>
+    public static ProfileStore Open(string path, ILogger? log = null, SaveWatch? saves = null)
     {
-        var store = new ProfileStore(Path.GetFullPath(path), log ?? NullLogger.Instance);
+        var store = new ProfileStore(Path.GetFullPath(path), log ?? NullLogger.Instance, saves);
         store.Load();
         return store;
     }
@@ -85,21 +93,27 @@ public sealed class ProfileStore
         _floats.Clear();
     }
 
-    /// <summary>Writes the store to its file atomically. Returns false, after a log line, when the disk refuses.</summary>
+    /// <summary>Writes the store to its file atomically. Returns false when the disk refuses; the file on disk is then the previous one.</summary>
     public bool Save()
     {
         if (FilePath is null) { SaveCount++; return true; }
+        if (_keepOff)
+        {
+            _saves.Failed("the profile", FilePath, "the unreadable file there could not be moved aside");
+            return false;
+        }
         try
         {
             SafeFile.WriteAtomic(FilePath, Serialize());
-            SaveCount++;
-            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.LogError(ex, "Could not save the profile to {Path}", FilePath);
+            _saves.Failed("the profile", FilePath, ex.Message);
             return false;
         }
+        SaveCount++;
+        _saves.Saved("The profile", FilePath);
+        return true;
     }
 
     private byte[] Serialize()
@@ -123,27 +137,32 @@ public sealed class ProfileStore
 
     private void Load()
     {
-        if (FilePath is null || !File.Exists(FilePath)) return;
+        // Path.Exists: a directory in the file's place is damage to set aside, not a missing profile.
+        if (FilePath is null || !Path.Exists(FilePath)) return;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllBytes(FilePath)) as JsonObject
+            var node = JsonNode.Parse(SafeFile.ReadAllBytes(FilePath)) as JsonObject
                 ?? throw new FormatException("the profile is not a JSON object");
-            ReadSection(node, "ints", v => _ints.Add(v.Key, v.Value!.GetValue<int>()));
-            ReadSection(node, "strings", v => _strings.Add(v.Key, v.Value!.GetValue<string>()));
-            ReadSection(node, "floats", v => _floats.Add(v.Key, v.Value!.GetValue<float>()));
+            ReadSection(node, "ints", (k, v) => _ints.Add(k, v.GetValue<int>()));
+            ReadSection(node, "strings", (k, v) => _strings.Add(k, v.GetValue<string>()));
+            ReadSection(node, "floats", (k, v) => _floats.Add(k, v.GetValue<float>()));
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException or IOException)
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             DeleteAll();
             SetAside(ex);
         }
     }
 
-    private static void ReadSection(JsonObject root, string name, Action<KeyValuePair<string, JsonNode?>> add)
+    private static void ReadSection(JsonObject root, string name, Action<string, JsonNode> add)
     {
         if (root[name] is null) return;
         if (root[name] is not JsonObject section) throw new FormatException($"'{name}' is not an object");
-        foreach (var kv in section) add(kv);
+        foreach (var kv in section)
+        {
+            if (kv.Value is null) throw new FormatException($"'{name}.{kv.Key}' is null");
+            add(kv.Key, kv.Value);
+        }
     }
 
     private void SetAside(Exception reason)
@@ -157,7 +176,8 @@ public sealed class ProfileStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.LogError(ex, "The profile {Path} could not be read ({Reason}) nor moved aside; starting from defaults", FilePath, reason.Message);
+            _keepOff = true;
+            _log.LogError(ex, "The profile {Path} could not be read ({Reason}) nor moved aside; starting from defaults and leaving it as it is", FilePath, reason.Message);
         }
     }
 }

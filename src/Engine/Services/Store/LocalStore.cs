@@ -28,7 +28,7 @@ public sealed class LocalStore
         foreach (var p in products) _products[p.Id] = p;
         Texts = texts ?? new StoreTexts();
         Receipts = runtime.Options.DataFolder is { } folder
-            ? ReceiptBook.Open(Path.Combine(folder, ReceiptBook.FileName), _log)
+            ? ReceiptBook.Open(Path.Combine(folder, ReceiptBook.FileName), _log, runtime.Saves)
             : ReceiptBook.InMemory(_log);
     }
 

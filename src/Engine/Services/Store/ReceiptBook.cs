@@ -7,7 +7,8 @@ namespace Deadwave.Engine;
 /// <summary>
 /// The store's receipts, kept apart from the profile so that what was bought survives a new
 /// profile. Saved like the profile: temporary file, flush, rename; a file that cannot be read is
-/// moved aside with a timestamp and logged, and the book starts empty.
+/// moved aside with a timestamp and logged, and the book starts empty; a failing save is told once
+/// to the <see cref="SaveWatch"/>.
 /// </summary>
 public sealed class ReceiptBook
 {
@@ -22,14 +23,16 @@ public sealed class ReceiptBook
 
     private readonly List<Receipt> _receipts = new();
     private readonly ILogger _log;
+    private readonly SaveWatch _saves;
 
     // An unreadable file that could not be moved aside is never written over.
     private bool _keepOff;
 
-    private ReceiptBook(string? path, ILogger log)
+    private ReceiptBook(string? path, ILogger log, SaveWatch? saves)
     {
         FilePath = path;
         _log = log;
+        _saves = saves ?? new SaveWatch(log);
     }
 
     /// <summary>The receipts file, or null for a book kept in memory only.</summary>
@@ -40,11 +43,12 @@ public sealed class ReceiptBook
 
     public IReadOnlyList<Receipt> Receipts => _receipts;
 
-    public static ReceiptBook InMemory(ILogger log) => new(null, log);
+    public static ReceiptBook InMemory(ILogger log) => new(null, log, null);
 
-    public static ReceiptBook Open(string path, ILogger log)
+    /// <param name="saves">Hears of failing saves; null keeps a watch of the book's own that logs them.</param>
+    public static ReceiptBook Open(string path, ILogger log, SaveWatch? saves = null)
     {
-        var book = new ReceiptBook(Path.GetFullPath(path), log);
+        var book = new ReceiptBook(Path.GetFullPath(path), log, saves);
         book.Load();
         return book;
     }
@@ -68,27 +72,29 @@ public sealed class ReceiptBook
         if (FilePath is null) return true;
         if (_keepOff)
         {
-            _log.LogError("The store receipts were not saved: the unreadable {Path} is still in the way", FilePath);
+            _saves.Failed("the store receipts", FilePath, "the unreadable file there could not be moved aside");
             return false;
         }
         try
         {
             SafeFile.WriteAtomic(FilePath, JsonSerializer.SerializeToUtf8Bytes(new ReceiptFile(1, _receipts.ToList()), Json));
-            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.LogError(ex, "Could not save the store receipts to {Path}", FilePath);
+            _saves.Failed("the store receipts", FilePath, ex.Message);
             return false;
         }
+        _saves.Saved("The store receipts", FilePath);
+        return true;
     }
 
     private void Load()
     {
-        if (FilePath is null || !File.Exists(FilePath)) return;
+        // Path.Exists: a directory in the file's place is damage to set aside, not a missing file.
+        if (FilePath is null || !Path.Exists(FilePath)) return;
         try
         {
-            var file = JsonSerializer.Deserialize<ReceiptFile>(File.ReadAllBytes(FilePath), Json)
+            var file = JsonSerializer.Deserialize<ReceiptFile>(SafeFile.ReadAllBytes(FilePath), Json)
                 ?? throw new JsonException("the file holds no receipts object");
             foreach (var r in file.Receipts ?? throw new JsonException("'receipts' is missing"))
             {
