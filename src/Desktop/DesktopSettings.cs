@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Deadwave.Engine;
 using Microsoft.Extensions.Logging;
 
 namespace Deadwave.Desktop;
@@ -36,19 +37,19 @@ internal sealed class DesktopSettings
         }
     }
 
-    public void Save(string folder, ILogger log)
+    /// <summary>Written like the profile, and a failure is told to the same watch, so it reaches the log once and the run's error count.</summary>
+    public void Save(string folder, SaveWatch saves)
     {
         var path = Path.Combine(folder, FileName);
         try
         {
-            Directory.CreateDirectory(folder);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
-            File.Move(temp, path, overwrite: true);
+            SafeFile.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(this, Json));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.LogWarning(ex, "Settings could not be saved to {Path}", path);
+            saves.Failed("the settings", path, ex.Message);
+            return;
         }
+        saves.Saved("The settings", path);
     }
 }

@@ -164,7 +164,7 @@ public static class Program
                     settings.Width = Raylib.GetScreenWidth();
                     settings.Height = Raylib.GetScreenHeight();
                 }
-                settings.Save(options.Data!, log);
+                settings.Save(options.Data!, runtime.Saves);
             }
             if (options.Screenshot is not null)
             {

@@ -93,6 +93,31 @@ public sealed class ProfileStoreTests : IDisposable
         Assert.Equal(1, ProfileStore.Open(ProfilePath).GetInt("Almazes"));
     }
 
+    [UnlessRootFact]
+    public void AnUnreadableProfileThatCannotBeMovedAsideIsNeverWrittenOver()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const string stored = "{\"ints\": {\"Almazes\": 5}}";
+        File.WriteAllText(ProfilePath, stored);
+        File.SetUnixFileMode(ProfilePath, UnixFileMode.None);
+        File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            var store = ProfileStore.Open(ProfilePath);
+            Assert.Null(store.SetAsidePath);
+            store.SetInt("Almazes", 0);
+            // The folder is writable again before the save, so only the store's refusal can keep the file.
+            File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Assert.False(store.Save());
+        }
+        finally
+        {
+            File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(ProfilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        Assert.Equal(stored, File.ReadAllText(ProfilePath));
+    }
+
     [Theory]
     [InlineData("\uFEFF{\"ints\": {\"Almazes\": 7}}", 7)]
     [InlineData("{\"ints\": {\"Almazes\": -5}}", -5)]
