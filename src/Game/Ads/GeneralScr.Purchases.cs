@@ -36,7 +36,7 @@ public sealed partial class GeneralScr
     private void GrantNoAds()
     {
         IsAdsOn = false;
-        Almazes += NoAdsAlmazes;
+        Almazes = UniScrs.SaturatingAdd(Almazes, NoAdsAlmazes);
         PlaySound(1, true);
         Profile.SetInt("Almazes", Almazes);
         UniScrs.ProfileBoolSet(Profile, "IsAdsOn", false);

@@ -39,8 +39,8 @@ public class HeroDieScr : Component
         {
             var fx = _game.Particle(15);
             if (fx is not null) Runtime.Instantiate(fx, Transform.Position, fx.Transform.Rotation);
-            _game.Money[5] += 5;
-            _game.Money[0] += 1;
+            _game.Money[5] = UniScrs.SaturatingAdd(_game.Money[5], 5);
+            _game.Money[0] = UniScrs.SaturatingAdd(_game.Money[0], 1);
         }
         foreach (var b in RigidbodyList)
         {

@@ -52,7 +52,7 @@ public class ZombBulScr : Component
         if (!Parent.Exists()) return;
         var p = _game.Particle(18);
         if (p is not null) Runtime.Instantiate(p, Parent!.Transform.Position + new Vector3(0f, 10f, 0f), p.Transform.Rotation);
-        _game.Money[0] += 1;
+        _game.Money[0] = UniScrs.SaturatingAdd(_game.Money[0], 1);
         _game.PlaySound(26, false);
         item.IsMeHit = true;
     }

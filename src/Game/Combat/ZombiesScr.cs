@@ -506,7 +506,7 @@ public class ZombiesScr : Component
     {
         var p = _game.Particle(18);
         if (p is not null) Runtime.Instantiate(p, effectAt, p.Transform.Rotation);
-        _game.Money[0] += 1;
+        _game.Money[0] = UniScrs.SaturatingAdd(_game.Money[0], 1);
         _game.PlaySound(26, false);
         scr.IsMeHit = true;
     }
@@ -574,11 +574,11 @@ public class ZombiesScr : Component
         if (!HideDie && DieObj is not null) SpawnCorpse();
         if (!IsHero || IsClient)
         {
-            if (_game.IsIamHuman) _game.Money[0] += 1;
+            if (_game.IsIamHuman) _game.Money[0] = UniScrs.SaturatingAdd(_game.Money[0], 1);
         }
         else
         {
-            _game.Money[0] += DieIamZombieReward;
+            _game.Money[0] = UniScrs.SaturatingAdd(_game.Money[0], DieIamZombieReward);
         }
         Runtime.Report["zombiesKilled"] = (Runtime.Report.TryGetValue("zombiesKilled", out var k) && k is int n ? n : 0) + 1;
         Destroy(GameObject);

@@ -140,7 +140,7 @@ public sealed partial class GeneralScr
         for (var i = 0; i < 6 && i < AddMoney.Length; i++)
         {
             if (AddMoney[i] == 0) continue;
-            General.Money[i] += AddMoney[i];
+            General.Money[i] = UniScrs.SaturatingAdd(General.Money[i], AddMoney[i]);
             AddMoney[i] = 0;
         }
     }
@@ -151,7 +151,7 @@ public sealed partial class GeneralScr
         Timer1 += Time.DeltaTime * 60f;
         if (Timer1 < MaxTimer1 * HeroesCount) return;
         Timer1 = 0f;
-        if (General.IsIamHuman) General.Money[0] += 1;
+        if (General.IsIamHuman) General.Money[0] = UniScrs.SaturatingAdd(General.Money[0], 1);
     }
 
     private void RefreshSpawner()
@@ -182,7 +182,7 @@ public sealed partial class GeneralScr
     {
         if (_AdsMediator is null || !_AdsMediator.isComplete) return;
         _AdsMediator.isComplete = false;
-        Almazes += AdAlmazes;
+        Almazes = UniScrs.SaturatingAdd(Almazes, AdAlmazes);
         StoreAlmazes();
         PlaySound(1, true);
         var window = Runtime.FindWithTag("Windows2")?.GetComponent<DefeatWindScr>();
@@ -209,7 +209,7 @@ public sealed partial class GeneralScr
         CanvasObj.GetComponent<IMenuCanvas>()?.AdsButton?.SetActive(_AdsMediator._isLoaded);
         if (!_AdsMediator.isComplete) return;
         _AdsMediator.isComplete = false;
-        Almazes += MenuAdvertReward;
+        Almazes = UniScrs.SaturatingAdd(Almazes, MenuAdvertReward);
         StoreAlmazes();
         var effect = At(Particles, 3);
         if (effect is not null)
@@ -254,10 +254,10 @@ public sealed partial class GeneralScr
         UiText.Set(texts?.FactoriesAlmazesTxObj, "<color=#3972F6>" + GetText(42) + " - </color>+" + Num(General.Money[5]) + "<sprite=5>");
         var bonus = victory && General.IsIamHuman ? VictoryBonus : 0;
         if (victory) UiText.Set(texts?.VictoryTxObj, "<color=#3972F6>" + GetText(43) + " - </color>+" + Num(bonus) + "<sprite=5>");
-        var payout = WaveAlmazes + General.Money[5] + bonus;
+        var payout = UniScrs.SaturatingAdd(UniScrs.SaturatingAdd(WaveAlmazes, General.Money[5]), bonus);
         UiText.Set(texts?.TotalTxObj, "<color=green>" + Num(payout) + "</color><sprite=5>");
 
-        Almazes += payout;
+        Almazes = UniScrs.SaturatingAdd(Almazes, payout);
         AdAlmazes = payout;
         LastPayout = payout;
         Profile.SetInt("Almazes", Almazes);
@@ -273,7 +273,7 @@ public sealed partial class GeneralScr
     {
         if (!General.IsIamHuman) return 0;
         var sum = 0;
-        for (var w = StartWave; w < currentWave; w++) sum += w;
+        for (var w = StartWave; w < currentWave; w++) sum = UniScrs.SaturatingAdd(sum, w);
         return sum;
     }
 
@@ -291,7 +291,7 @@ public sealed partial class GeneralScr
         if (!SceneName.Contains("Level", StringComparison.Ordinal) || !IsLoadedStartLevel || IsDefeat || IsVictory) return;
         RefreshSpawner();
         WaveAlmazes = _ZombieRespawnSystemScr is not null ? WaveShare(_ZombieRespawnSystemScr.CurrentWave) : 0;
-        AllAlmazes = WaveAlmazes + General.Money[5];
+        AllAlmazes = UniScrs.SaturatingAdd(WaveAlmazes, General.Money[5]);
         if (AllAlmazes <= 0) return;
         Profile.SetInt("LostAlmazes", AllAlmazes);
         Profile.Save();

@@ -171,6 +171,13 @@ public sealed partial class GeneralScr : Component
             ? Profile.GetString("NickName")
             : "Player" + Runtime.Random.Next(0, 9999).ToString("0000", CultureInfo.InvariantCulture);
         Almazes = Profile.GetInt("Almazes", 0);
+        if (Almazes < 0)
+        {
+            // Nothing the game does makes the count negative: it was edited by hand. The stored
+            // value is left for the next diamond write to replace.
+            Log.LogWarning("The profile holds {Almazes} diamonds; counting them as 0", Almazes);
+            Almazes = 0;
+        }
         IsAdsOn = UniScrs.ProfileBoolGet(Profile, "IsAdsOn", true);
         SelectedHeroIdx = Profile.GetInt("SelectedHeroIdx", 0);
         SpellsUpgr = ReadArray("SpellsUpgr", ProfileArraySize);
@@ -185,7 +192,7 @@ public sealed partial class GeneralScr : Component
             if (w < IsWeapBuyed.Length) IsWeapBuyed[w] = 1;
         WeaponSlots = ReadArray("WeaponSlots", 6);
         if (WeaponSlots.Length < 2 || WeaponSlots[1] == 0) WeaponSlots = [.. DefaultWeaponSlots];
-        RunCounts = Profile.GetInt("RunCounts", 0) + 1;
+        RunCounts = UniScrs.SaturatingAdd(Profile.GetInt("RunCounts", 0), 1);
         Profile.SetInt("RunCounts", RunCounts);
         Profile.Save();
     }
@@ -236,7 +243,7 @@ public sealed partial class GeneralScr : Component
     {
         LostAlmazes = Profile.GetInt("LostAlmazes", 0);
         if (LostAlmazes <= 0) return;
-        Almazes += LostAlmazes;
+        Almazes = UniScrs.SaturatingAdd(Almazes, LostAlmazes);
         Profile.SetInt("LostAlmazes", 0);
         Profile.SetInt("Almazes", Almazes);
         Profile.Save();

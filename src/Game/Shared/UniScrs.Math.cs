@@ -57,6 +57,13 @@ public static partial class UniScrs
         return table.MoveToImmutable();
     }
 
+    /// <summary>
+    /// a + b held to the int range. Every counter the game adds to (diamonds, payouts, rewards,
+    /// resources, the run count) goes through here, so one at its largest stays there instead
+    /// of turning negative.
+    /// </summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     public static void SummIntArrays(ref int[] a, int[] b)
     {
         if (a is null || b is null || a.Length != b.Length || a.Length < 1) return;

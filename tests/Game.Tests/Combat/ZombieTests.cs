@@ -175,14 +175,17 @@ public class ZombieTests
         Assert.Equal(-1, z.TimeRed);
     }
 
-    [Fact]
-    public void ZombieBelowTheWorldDiesAndPaysAHumanPlayer()
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void ZombieBelowTheWorldDiesAndPaysAHumanPlayer(int goldBefore, int goldAfter)
     {
         var w = new CombatWorld();
+        w.Game.Money[0] = goldBefore;
         var z = w.Zombie(new Vector3(0, -250, 0));
         w.Step(3);
         Assert.False(z.Exists());
-        Assert.Equal(1, w.Game.Money[0]);
+        Assert.Equal(goldAfter, w.Game.Money[0]);
     }
 
     [Theory]

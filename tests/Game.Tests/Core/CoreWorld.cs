@@ -14,11 +14,12 @@ internal sealed class CoreWorld : IDisposable
     private readonly string? _dataFolder;
     private readonly bool _ownsFolder;
 
-    public CoreWorld(bool onDisk = false, string? dataFolder = null, Action<GeneralScr>? configure = null, bool withSpawner = true)
+    public CoreWorld(bool onDisk = false, string? dataFolder = null, Action<GeneralScr>? configure = null, bool withSpawner = true,
+        Microsoft.Extensions.Logging.ILoggerFactory? log = null)
     {
         _ownsFolder = dataFolder is null && onDisk;
         _dataFolder = dataFolder ?? (onDisk ? Path.Combine(Path.GetTempPath(), "deadwave-core-" + Guid.NewGuid().ToString("N")) : null);
-        Runtime = new Runtime(new RuntimeOptions { DataFolder = _dataFolder, ThrowOnComponentError = true });
+        Runtime = new Runtime(new RuntimeOptions { DataFolder = _dataFolder, ThrowOnComponentError = true, LoggerFactory = log });
         HeroTemplate = Runtime.CreateTemplate("Hero");
         HeroTemplate.Tag = "Heroes";
         HeroTemplate.AddComponent<TestHeroScr>();
