@@ -31,7 +31,7 @@ public sealed class SaveWatch
     public void Failed(string what, string path, string reason)
     {
         if (!_failing.Add(path)) return;
-        var line = $"Could not save {what} to {path} ({reason}); the game goes on without it and tries again at each save";
+        var line = $"Could not save {what} to {path} ({reason.TrimEnd('.')}); the game goes on without it and tries again at each save";
         if (_report is not null) _report(line);
         else _log.LogError("{Problem}", line);
     }

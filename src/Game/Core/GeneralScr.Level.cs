@@ -85,6 +85,7 @@ public sealed partial class GeneralScr
     public override void Update()
     {
         if (!first) return;
+        TellWhenSavesFail();
         var scene = SceneName;
         var inLevel = scene.Contains("Level", StringComparison.Ordinal);
         if (General.IsMultiplayer && General.IsServer) LobbyComponent?.ChangeOpen(IsRoomOpen(scene, PlayersNumber, General.GameMode));

@@ -40,6 +40,9 @@ public sealed partial class GeneralScr : Component
     public bool IsSound = true;
     public bool IsMusic = true;
 
+    /// <summary>Shown on the scene's "Canvas" once a run when the profile or another stored file cannot be saved.</summary>
+    public GameObject? SaveFailedNotice;
+
     // ---- level part -------------------------------------------------------------------------
 
     public int[] AddMoney = new int[6];
@@ -252,6 +255,30 @@ public sealed partial class GeneralScr : Component
         Show(notice);
         if (notice.Transform.ChildCount > 3)
             UiText.Set(notice.Transform.GetChild(3).GameObject, GetText(164) + " <color=yellow>+" + Num(LostAlmazes) + " <sprite=5>");
+    }
+
+    public const string SaveNoticeName = "SaveFailedNotice";
+    public const float SaveNoticeSeconds = 6f;
+    private bool _saveNoticeShown;
+
+    /// <summary>
+    /// Tells the player once that progress is not being saved: the log alone would leave them
+    /// believing their diamonds are kept. A scene without a "Canvas" lets the notice wait for the next one.
+    /// </summary>
+    private void TellWhenSavesFail()
+    {
+        if (_saveNoticeShown || !Runtime.Saves.Failing) return;
+        var canvas = Find("Canvas");
+        if (canvas is null) return;
+        _saveNoticeShown = true;
+        if (SaveFailedNotice is null)
+        {
+            Log.LogWarning("GeneralScr has no SaveFailedNotice template: the player is not told that progress is not being saved");
+            return;
+        }
+        var notice = Runtime.Instantiate(SaveFailedNotice, canvas.Transform);
+        notice.Name = SaveNoticeName;
+        Destroy(notice, SaveNoticeSeconds);
     }
 
     private void SetVersionLabel()

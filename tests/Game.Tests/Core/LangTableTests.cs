@@ -8,8 +8,8 @@ namespace Deadwave.Game.Tests.Core;
 /// <summary>The shipped text table: it parses (no pair twice) and every entry the content or the core asks for is written in both languages.</summary>
 public sealed class LangTableTests
 {
-    // Entries the game core builds captions from.
-    private static readonly int[] CoreEntries = [19, 42, 43, 164];
+    // Entries the game core builds captions from, and its notice that progress is not being saved.
+    private static readonly int[] CoreEntries = [19, 42, 43, 164, 900];
 
     private static IniParser2 Lang => new(GameContent.Database, "Lang");
 
