@@ -124,6 +124,17 @@ public sealed class LocalStoreTests : IDisposable
     }
 
     [Fact]
+    public void AReceiptsFileWithAByteOrderMarkIsReadNotSetAside()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(ReceiptsPath, "{\"version\": 1, \"receipts\": [{\"transactionId\": \"t\", \"productId\": \"card9_id\", \"state\": \"Owned\"}]}",
+            new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        var (_, listener, store) = Start();
+        Assert.Null(store.Receipts.SetAsidePath);
+        Assert.Equal(["card9_id"], listener.Granted);
+    }
+
+    [Fact]
     public void TheDialogSaysItIsAStandInAndItsButtonsWork()
     {
         var (rt, listener, store) = Start();
