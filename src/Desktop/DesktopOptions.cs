@@ -1,4 +1,5 @@
 using System.Globalization;
+using Deadwave.Engine;
 using Microsoft.Extensions.Configuration;
 
 namespace Deadwave.Desktop;
@@ -37,7 +38,7 @@ internal sealed record DesktopOptions
         var early = new ConfigurationBuilder().AddEnvironmentVariables("DEADWAVE_").AddCommandLine(normalized).Build();
         var dataDir = Engine.DataFolder.Resolve(early["data"]);
         var config = new ConfigurationBuilder()
-            .AddJsonFile(Path.Combine(dataDir, "settings.json"), optional: true, reloadOnChange: false)
+            .AddJsonSettingsFile(Path.Combine(dataDir, "settings.json"), Console.Error.WriteLine)
             .AddEnvironmentVariables("DEADWAVE_")
             .AddCommandLine(normalized)
             .Build();
