@@ -23,6 +23,7 @@ internal sealed record DesktopOptions
     public bool CheckScreenshot { get; init; }
     public bool HostLobby { get; init; }
     public int? SurrenderAfter { get; init; }
+    public int? Seed { get; init; }
     public int LobbyPort { get; init; } = Net.LobbyTags.DefaultPort;
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -55,6 +56,8 @@ internal sealed record DesktopOptions
             CheckScreenshot = Bool(config["check-screenshot"]),
             HostLobby = Bool(config["host-lobby"]),
             SurrenderAfter = Int(config["surrender-after"], "surrender-after"),
+            // Zero or more only: a negative seed would replay its positive twin (Random takes the absolute value).
+            Seed = Int(config["seed"], "seed"),
             LobbyPort = Int(config["lobby-port"], "lobby-port") ?? Net.LobbyTags.DefaultPort,
             Width = Int(config["width"], "width") ?? 1280,
             Height = Int(config["height"], "height") ?? 720,

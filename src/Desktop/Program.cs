@@ -48,8 +48,10 @@ public static class Program
             DataFolder = options.Data,
             LoggerFactory = loggers,
             Headless = options.Headless,
+            Seed = options.Seed,
             OpenUrl = url => OpenLink(url, log),
         });
+        log.LogInformation("Random seed {Seed}", runtime.Seed);
         // --lang (or "lang" in settings.json) stands in for the device language.
         if (!string.IsNullOrWhiteSpace(options.Lang)) runtime.Device.SystemLanguage = options.Lang;
         var scene = options.Scene ?? runtime.Scenes.NameAt(0);
@@ -247,6 +249,7 @@ public static class Program
             ["scene"] = runtime.Scenes.ActiveScene?.Name,
             ["objectCount"] = runtime.Objects.Count,
             ["errors"] = runtime.ErrorCount,
+            ["seed"] = runtime.Seed,
         };
         foreach (var (k, v) in runtime.Report) report[k] = v;
         try
