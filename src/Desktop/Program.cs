@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using Deadwave.Desktop.Rendering;
 using Deadwave.Engine;
@@ -65,9 +66,7 @@ public static class Program
         {
             // The bot presses through the menus and plays the level like a cautious player to its
             // end; --surrender-after N gives up after N seconds in the level instead.
-            var bot = runtime.CreateObject("Bot");
-            bot.AddComponent<Game.Core.PlayThroughBot>().SurrenderAfterSeconds = options.SurrenderAfter ?? float.PositiveInfinity;
-            bot.AddComponent<Game.Combat.CautiousPilot>();
+            Game.Core.PlayThroughBot.AddTo(runtime, options.SurrenderAfter ?? float.PositiveInfinity);
         }
 
         // --host-lobby runs our lobby server inside the game for the session, so friends can join this machine.
@@ -250,6 +249,8 @@ public static class Program
             ["objectCount"] = runtime.Objects.Count,
             ["errors"] = runtime.ErrorCount,
             ["seed"] = runtime.Seed,
+            // Compares two runs beyond their counters: a replay ends with every object where the original left it.
+            ["fingerprint"] = runtime.Objects.Fingerprint().ToString("x16", CultureInfo.InvariantCulture),
         };
         foreach (var (k, v) in runtime.Report) report[k] = v;
         try

@@ -17,6 +17,16 @@ public sealed class PlayThroughBot : Component
     private float _inLevel;
     private float _afterEnd;
 
+    /// <summary>The bot as the host's --bot adds it: this player on the menus, the cautious pilot on the level.</summary>
+    public static PlayThroughBot AddTo(Runtime runtime, float surrenderAfterSeconds = float.PositiveInfinity)
+    {
+        var obj = runtime.CreateObject("Bot");
+        var bot = obj.AddComponent<PlayThroughBot>();
+        bot.SurrenderAfterSeconds = surrenderAfterSeconds;
+        obj.AddComponent<Combat.CautiousPilot>();
+        return bot;
+    }
+
     public override void Awake() => Runtime.DontDestroyOnLoad(GameObject);
 
     public override void Update()
