@@ -62,6 +62,13 @@ public static class Program
             return 3;
         }
         runtime.Scenes.LoadScene(scene);
+        // Scripted presses and the bot take turns (ButtonPresser.Busy), whichever updates first.
+        Engine.ButtonPresser? presser = null;
+        if (options.Press is { } press)
+        {
+            presser = runtime.CreateObject("Presser").AddComponent<Engine.ButtonPresser>();
+            presser.Enqueue(press);
+        }
         if (options.Bot)
         {
             // The bot presses through the menus and plays the level like a cautious player to its
@@ -88,8 +95,14 @@ public static class Program
         var frames = options.Headless ? RunHeadless(runtime, options) : RunWindow(runtime, options, log);
         wall.Stop();
 
+        presser?.EndOfRun();
         if (options.Report is not null) WriteReport(runtime, options.Report, frames, wall.Elapsed.TotalSeconds, log);
         lobby?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (presser?.Failure is { } failure)
+        {
+            Console.Error.WriteLine(failure);
+            return 4;
+        }
         return frames < 0 ? 1 : 0;
     }
 
@@ -257,7 +270,7 @@ public static class Program
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllText(full, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
+            File.WriteAllText(full, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase }));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -35,6 +35,8 @@ public sealed class PlayThroughBot : Component
         if (scene.Contains("Menu", StringComparison.Ordinal))
         {
             if (_pressedIn == scene) return;
+            // Scripted presses (--press) go first: "--press NightBt" picks the level the bot then plays.
+            if (Runtime.FindObjectOfType<ButtonPresser>() is { Busy: true }) return;
             var button = Find("PlayBt")?.GetComponent<Button>();
             if (button is null || !button.Interactable) return;
             Runtime.Log.LogInformation("Bot: pressing PlayBt in {Scene}", scene);

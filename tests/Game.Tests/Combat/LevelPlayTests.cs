@@ -7,8 +7,8 @@ namespace Deadwave.Game.Tests.Combat;
 [Collection("GameState")]
 public class LevelPlayTests(ITestOutputHelper output)
 {
-    // The sturdiest hero keeps the outcome clear of the physics' run-to-run differences; the
-    // lighter heroes win most runs too (see the combat notes).
+    // The sturdiest hero keeps the outcome clear of the seed; the lighter heroes win most runs
+    // too (see the combat notes).
     [Theory]
     [InlineData(1)]
     public void Level1IsWonOnTheStartingWeapon(int seed)
