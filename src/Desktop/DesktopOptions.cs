@@ -24,6 +24,8 @@ internal sealed record DesktopOptions
     public bool CheckScreenshot { get; init; }
     public bool HostLobby { get; init; }
     public int? SurrenderAfter { get; init; }
+    public int? Seed { get; init; }
+    public IReadOnlyList<string>? Press { get; init; }
     public int LobbyPort { get; init; } = Net.LobbyTags.DefaultPort;
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -56,6 +58,9 @@ internal sealed record DesktopOptions
             CheckScreenshot = Bool(config["check-screenshot"]),
             HostLobby = Bool(config["host-lobby"]),
             SurrenderAfter = Int(config["surrender-after"], "surrender-after"),
+            // Zero or more only: a negative seed would replay its positive twin (Random takes the absolute value).
+            Seed = Int(config["seed"], "seed"),
+            Press = config["press"] is { } press ? PressList(press) : null,
             LobbyPort = Int(config["lobby-port"], "lobby-port") ?? Net.LobbyTags.DefaultPort,
             Width = Int(config["width"], "width") ?? 1280,
             Height = Int(config["height"], "height") ?? 720,
@@ -73,9 +78,25 @@ internal sealed record DesktopOptions
             var isSwitch = Switches.Contains(a, StringComparer.OrdinalIgnoreCase);
             var nextIsValue = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
             if (isSwitch && !(nextIsValue && bool.TryParse(args[i + 1], out _))) { list.Add(a + "=true"); continue; }
+            // Without this, "--press --headless" would take the next option as its value, and a
+            // trailing "--press" would be dropped without a word.
+            if (!isSwitch && a.StartsWith("--", StringComparison.Ordinal) && !a.Contains('=') && !nextIsValue)
+                throw new ArgumentException($"{a} needs a value");
             list.Add(a);
         }
         return list.ToArray();
+    }
+
+    private static string[] PressList(string list)
+    {
+        try
+        {
+            return Engine.ButtonPresser.ParseNames(list);
+        }
+        catch (ArgumentException ex)
+        {
+            throw new ArgumentException($"--press: {ex.Message}", ex);
+        }
     }
 
     private static bool Bool(string? v) => v is not null && (v == "1" || bool.TryParse(v, out var b) && b);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using Deadwave.Desktop.Rendering;
 using Deadwave.Engine;
@@ -48,8 +49,10 @@ public static class Program
             DataFolder = options.Data,
             LoggerFactory = loggers,
             Headless = options.Headless,
+            Seed = options.Seed,
             OpenUrl = url => OpenLink(url, log),
         });
+        log.LogInformation("Random seed {Seed}", runtime.Seed);
         // --lang (or "lang" in settings.json) stands in for the device language.
         if (!string.IsNullOrWhiteSpace(options.Lang)) runtime.Device.SystemLanguage = options.Lang;
         var scene = options.Scene ?? runtime.Scenes.NameAt(0);
@@ -59,13 +62,18 @@ public static class Program
             return 3;
         }
         runtime.Scenes.LoadScene(scene);
+        // Scripted presses and the bot take turns (ButtonPresser.Busy), whichever updates first.
+        Engine.ButtonPresser? presser = null;
+        if (options.Press is { } press)
+        {
+            presser = runtime.CreateObject("Presser").AddComponent<Engine.ButtonPresser>();
+            presser.Enqueue(press);
+        }
         if (options.Bot)
         {
             // The bot presses through the menus and plays the level like a cautious player to its
             // end; --surrender-after N gives up after N seconds in the level instead.
-            var bot = runtime.CreateObject("Bot");
-            bot.AddComponent<Game.Core.PlayThroughBot>().SurrenderAfterSeconds = options.SurrenderAfter ?? float.PositiveInfinity;
-            bot.AddComponent<Game.Combat.CautiousPilot>();
+            Game.Core.PlayThroughBot.AddTo(runtime, options.SurrenderAfter ?? float.PositiveInfinity);
         }
 
         // --host-lobby runs our lobby server inside the game for the session, so friends can join this machine.
@@ -87,8 +95,14 @@ public static class Program
         var frames = options.Headless ? RunHeadless(runtime, options) : RunWindow(runtime, options, log);
         wall.Stop();
 
+        presser?.EndOfRun();
         if (options.Report is not null) WriteReport(runtime, options.Report, frames, wall.Elapsed.TotalSeconds, log);
         lobby?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (presser?.Failure is { } failure)
+        {
+            Console.Error.WriteLine(failure);
+            return 4;
+        }
         return frames < 0 ? 1 : 0;
     }
 
@@ -247,13 +261,16 @@ public static class Program
             ["scene"] = runtime.Scenes.ActiveScene?.Name,
             ["objectCount"] = runtime.Objects.Count,
             ["errors"] = runtime.ErrorCount,
+            ["seed"] = runtime.Seed,
+            // Compares two runs beyond their counters: a replay ends with every object where the original left it.
+            ["fingerprint"] = runtime.Objects.Fingerprint().ToString("x16", CultureInfo.InvariantCulture),
         };
         foreach (var (k, v) in runtime.Report) report[k] = v;
         try
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllText(full, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
+            File.WriteAllText(full, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase }));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

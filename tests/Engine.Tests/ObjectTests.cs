@@ -65,6 +65,43 @@ public class ObjectTests
         Assert.False(b.Profile.HasKey("k"));
     }
 
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("move by one float step", true)]
+    [InlineData("turn a ten-thousandth of a radian", true)]
+    [InlineData("rename", true)]
+    [InlineData("deactivate", true)]
+    [InlineData("destroy the child", true)]
+    [InlineData("create one more", true)]
+    public void TheFingerprintOfTwoWorldsBuiltAlikeDiffersForAnyChange(string change, bool differs)
+    {
+        static (Runtime Rt, GameObject Root, GameObject Child) Build()
+        {
+            var rt = NewRuntime();
+            var root = rt.CreateObject("Hero");
+            root.Transform.Position = new Vector3(3.25f, 0.5f, -17.5f);
+            var child = rt.CreateObject("Arm", root.Transform);
+            child.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+            rt.Step(1 / 60f);
+            return (rt, root, child);
+        }
+        var (a, _, _) = Build();
+        var (b, root, child) = Build();
+        var p = root.Transform.Position;
+        switch (change)
+        {
+            case "move by one float step": root.Transform.Position = p with { Z = MathF.BitIncrement(p.Z) }; break;
+            case "turn a ten-thousandth of a radian": child.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3001f); break;
+            case "rename": child.Name = "Arn"; break;
+            case "deactivate": child.SetActive(false); break;
+            case "destroy the child": b.Destroy(child); break;
+            case "create one more": b.CreateObject("Extra"); break;
+        }
+        b.Step(1 / 60f);
+        a.Step(1 / 60f);
+        Assert.Equal(differs, a.Objects.Fingerprint() != b.Objects.Fingerprint());
+    }
+
     [Fact]
     public void DelayedCallsFireOnTimeRepeatByRearmingAndCancel()
     {

@@ -98,6 +98,35 @@ public sealed class ObjectRegistry
             if (!o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);
     }
 
+    /// <summary>
+    /// A hash of every live object's serial, name, active flag and exact world pose, in creation
+    /// order: two runs with the same fingerprint have every object in the same place, to the bit.
+    /// </summary>
+    public ulong Fingerprint()
+    {
+        // FNV-1a over 64-bit words; it tells replays apart, it is no defence against forgery.
+        var h = 14695981039346656037UL;
+        foreach (var o in _all)
+        {
+            if (o.IsDestroyed) continue;
+            h = Mix(h, (ulong)o.Serial);
+            // Character by character: string hashes change from process to process.
+            foreach (var ch in o.Name) h = Mix(h, ch);
+            h = Mix(h, o.ActiveSelf ? 1UL : 0UL);
+            var p = o.Transform.Position;
+            var q = o.Transform.Rotation;
+            h = Mix(h, Bits(p.X, p.Y));
+            h = Mix(h, Bits(p.Z, q.X));
+            h = Mix(h, Bits(q.Y, q.Z));
+            h = Mix(h, Bits(q.W, 0f));
+        }
+        return h;
+    }
+
+    private static ulong Bits(float a, float b) => (ulong)(uint)BitConverter.SingleToInt32Bits(a) << 32 | (uint)BitConverter.SingleToInt32Bits(b);
+
+    private static ulong Mix(ulong h, ulong word) => (h ^ word) * 1099511628211UL;
+
     public T? FindObjectOfType<T>() where T : class
     {
         foreach (var o in _all)

@@ -59,6 +59,9 @@ public sealed class PhysicsWorld
             // Sleeping bodies would stop reporting contacts; the game keeps few bodies, so none sleep.
             AllowDeactivation = false,
             SolverIterations = (PhysicsSettings.SolverIterations, PhysicsSettings.RelaxationIterations),
+            // The regular solver's contact order changed from run to run even on one thread, so the
+            // same seed played a different game; this mode solves in a repeatable order.
+            SolveMode = SolveMode.Deterministic,
         };
         _filter = new ContactFilter(this);
         _world.BroadPhaseFilter = _filter;

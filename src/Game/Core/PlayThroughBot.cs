@@ -17,6 +17,16 @@ public sealed class PlayThroughBot : Component
     private float _inLevel;
     private float _afterEnd;
 
+    /// <summary>The bot as the host's --bot adds it: this player on the menus, the cautious pilot on the level.</summary>
+    public static PlayThroughBot AddTo(Runtime runtime, float surrenderAfterSeconds = float.PositiveInfinity)
+    {
+        var obj = runtime.CreateObject("Bot");
+        var bot = obj.AddComponent<PlayThroughBot>();
+        bot.SurrenderAfterSeconds = surrenderAfterSeconds;
+        obj.AddComponent<Combat.CautiousPilot>();
+        return bot;
+    }
+
     public override void Awake() => Runtime.DontDestroyOnLoad(GameObject);
 
     public override void Update()
@@ -25,6 +35,8 @@ public sealed class PlayThroughBot : Component
         if (scene.Contains("Menu", StringComparison.Ordinal))
         {
             if (_pressedIn == scene) return;
+            // Scripted presses (--press) go first: "--press NightBt" picks the level the bot then plays.
+            if (Runtime.FindObjectOfType<ButtonPresser>() is { Busy: true }) return;
             var button = Find("PlayBt")?.GetComponent<Button>();
             if (button is null || !button.Interactable) return;
             Runtime.Log.LogInformation("Bot: pressing PlayBt in {Scene}", scene);

@@ -6,8 +6,8 @@ namespace Deadwave.Game.Tests.Combat;
 /// <summary>Level1 played headless from start to end by the cautious pilot with the hero's starting pistol.</summary>
 public class LevelPlayTests(ITestOutputHelper output)
 {
-    // The sturdiest hero keeps the outcome clear of the physics' run-to-run differences; the
-    // lighter heroes win most runs too (see the combat notes).
+    // The sturdiest hero keeps the outcome clear of the seed; the lighter heroes win most runs
+    // too (see the combat notes).
     [Theory]
     [InlineData(1)]
     public void Level1IsWonOnTheStartingWeapon(int seed)

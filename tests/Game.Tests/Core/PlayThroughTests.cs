@@ -90,6 +90,26 @@ public sealed class PlayThroughTests
         Assert.Equal(0, rt.ErrorCount);
     }
 
+    [Theory]
+    [InlineData("NightBt")]
+    [InlineData("PlayBt,NightBt")]
+    public void ScriptedPressesChooseTheLevelThatTheBotThenPlays(string presses)
+    {
+        var rt = GameContent.NewRuntime();
+        // The bot is made first, so it updates before the presses in every frame and must wait its turn.
+        PlayThroughBot.AddTo(rt, surrenderAfterSeconds: 1f);
+        var presser = rt.CreateObject("Presser").AddComponent<ButtonPresser>();
+        presser.Enqueue(ButtonPresser.ParseNames(presses));
+        rt.Scenes.LoadScene("Main1Menu");
+        var frames = 0;
+        while (!rt.QuitRequested && frames++ < 60 * 30) rt.Step(Frame);
+        Assert.True(rt.QuitRequested);
+        Assert.True(presser.IsDone);
+        Assert.Equal("Level2", rt.Scenes.ActiveScene!.Name);
+        Assert.Equal("defeat", rt.Report[GameReport.OutcomeKey]);
+        Assert.Equal(0, rt.ErrorCount);
+    }
+
     [Fact]
     public void SurvivingTheWavesOfTheNightLevelChosenInTheMenuWins()
     {
