@@ -1,4 +1,5 @@
 using Deadwave.Engine;
+using Deadwave.Game.Net;
 using Deadwave.Net.Tests.Support;
 
 namespace Deadwave.Net.Tests;
@@ -76,6 +77,111 @@ public class ClientScrTests
         Receive(Frames.Joined("00043", 8, 6));
         _game.Step();
         Assert.Empty(_game.Client.PlayerList);
+    }
+
+    private static byte[] Cut(Message frame, int bytes)
+    {
+        frame.EndWriting();
+        return frame.Bytes[..^bytes];
+    }
+
+    private static byte[] MalformedJoinReply(string fault)
+    {
+        switch (fault)
+        {
+            case "more players than the frame holds": return Cut(Frames.Joined("00042", 7, 5, 5, 9), 4);
+            // Slot, own id and player count missing.
+            case "cut before the slot": return Cut(Frames.Joined("00042", 7, 5), 2 + 4 + 4);
+            case "a negative player count":
+                var bytes = Cut(Frames.Joined("00042", 7, 5), 0);
+                bytes.AsSpan(^4).Fill(0xFF);
+                return bytes;
+            case "own id -1": return Cut(Frames.Joined("00042", 7, -1, 5), 0);
+            case "own id 65000": return Cut(Frames.Joined("00042", 7, 65000, 5), 0);
+            case "a listed id -1": return Cut(Frames.Joined("00042", 7, 5, 5, -1), 0);
+            default: throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
+        }
+    }
+
+    [Theory]
+    [InlineData("more players than the frame holds", true)]
+    [InlineData("cut before the slot", false)]
+    [InlineData("a negative player count", true)]
+    [InlineData("own id -1", true)]
+    [InlineData("own id 65000", true)]
+    [InlineData("a listed id -1", true)]
+    public void AMalformedJoinReplyLeavesTheClientOutOfAnyRoomAndFreeToAskAgain(string fault, bool slotRead)
+    {
+        Receive(Frames.Empty(LobbyTags.Accepted));
+        _game.Step();
+        _game.Calls.Clear();
+        _transport.Push(MalformedJoinReply(fault));
+        _game.Step();
+        Assert.Null(_game.Client.CurrentRoom);
+        Assert.False(_game.Client.InRoom);
+        Assert.Empty(_game.Client.PlayerList);
+        Assert.Equal(["failed"], _game.Calls);
+        Assert.True(_game.Log.Has("Join reply ignored"));
+        // The server may count this client in the room of the slot it sent: leave it there.
+        var leaves = _transport.Sent.Where(f => new Message(f).Tag == LobbyTags.LeaveRoom).Select(Convert.ToHexString);
+        Assert.Equal(slotRead ? ["CE56080017270700"] : [], leaves);
+
+        _game.Client.ConnectRoom("00042");
+        Assert.Equal(LobbyTags.JoinRoom, LastSent().Tag);
+        Receive(Frames.Joined("00042", 7, 5, 5));
+        _game.Step();
+        Assert.NotNull(_game.Client.CurrentRoom);
+        Assert.Equal("joined", _game.Calls[^1]);
+    }
+
+    [Theory]
+    [InlineData(LobbyTags.PlayerJoined, -1)]
+    [InlineData(LobbyTags.PlayerJoined, 65000)]
+    [InlineData(LobbyTags.PlayerJoined, 0)]
+    [InlineData(LobbyTags.PlayerJoined, 49999)]
+    [InlineData(LobbyTags.PlayerLeft, -1)]
+    [InlineData(LobbyTags.GamePayload, 65000)]
+    public void IdsNoServerHandsOutAreRefused(ushort tag, int id)
+    {
+        EnterRoom(5, 9);
+        Receive(tag == LobbyTags.GamePayload ? Frames.Relay(2, [1], id) : Frames.WithId(tag, id));
+        _game.Step();
+        Assert.Equal([5, 9], _game.Client.PlayerList);
+        Assert.Empty(_game.Calls);
+        Assert.True(_game.Log.Has($"{id} is not a player id"));
+    }
+
+    [Fact]
+    public void ABogusIdCannotWinTheHandOver()
+    {
+        EnterRoom(5, 9);
+        Receive(Frames.Relay(NetCases.AuthorityAnnouncement, [1], 9));
+        _game.Step();
+        Receive(Frames.WithId(LobbyTags.PlayerJoined, -1));
+        _game.Step();
+        Receive(Frames.WithId(LobbyTags.PlayerLeft, 9));
+        _game.Step();
+        Assert.True(_game.Network.IsServer);
+    }
+
+    [Theory]
+    [InlineData("the link's event")]
+    [InlineData("the frame check")]
+    [InlineData("asked")]
+    public void LeavingTheLinkForgetsTheRoomAndItsPlayers(string how)
+    {
+        EnterRoom(5, 9);
+        switch (how)
+        {
+            case "the link's event": _transport.Disconnect(); break;
+            case "the frame check": _transport.IsConnected = false; break;
+            default: _game.Client.DisconnectFromServer(); break;
+        }
+        _game.Step();
+        _game.Step();
+        Assert.Null(_game.Client.CurrentRoom);
+        Assert.Empty(_game.Client.PlayerList);
+        Assert.Equal(1, _game.Network.PlayersNumber);
     }
 
     [Fact]

@@ -91,7 +91,7 @@ public class ClientScr : Component
         if (IsConnected && _LinkClient is not null && !_LinkClient.IsConnected())
         {
             IsConnected = false;
-            CurrentRoom = null;
+            ForgetRoom();
             _LobbyNetwork?.OnDisconnected();
             Runtime.Log.LogInformation("Disconnect");
         }
@@ -107,7 +107,7 @@ public class ClientScr : Component
 
     public void DisconnectFromServer()
     {
-        CurrentRoom = null;
+        ForgetRoom();
         _LinkClient?.Disconnect();
         IsConnected = false;
         OnDisconnected();
@@ -139,7 +139,7 @@ public class ClientScr : Component
         var m = NewFrame(LobbyTags.LeaveRoom);
         m.Write(CurrentRoom.IndexServerArray);
         _LinkClient?.Send(m);
-        CurrentRoom = null;
+        ForgetRoom();
     }
 
     public void ChangeRoomOpen(bool isOpen)
@@ -209,10 +209,17 @@ public class ClientScr : Component
 
     public void OnDisconnected()
     {
-        CurrentRoom = null;
+        ForgetRoom();
         _LobbyNetwork?.OnDisconnected();
         Runtime.Log.LogInformation("Disconnect");
         IsConnected = false;
+    }
+
+    /// <summary>Off the link there is no room: a stale player list would still count players and feed a hand-over.</summary>
+    private void ForgetRoom()
+    {
+        CurrentRoom = null;
+        PlayerList.Clear();
     }
 
     public void OnRoomsGot(List<Room> rooms) => _LobbyNetwork?.OnRoomListUpdate(rooms);
@@ -266,24 +273,12 @@ public class ClientScr : Component
                 GotMessActionsList.Add(() => _LobbyNetwork?.OnConnectionFailed());
                 break;
             case LobbyTags.RoomJoined:
-            {
-                var name = e.ReadString();
-                var version = e.ReadString();
-                var mode = e.ReadString();
-                var max = e.ReadInt();
-                var visible = e.ReadBoolean();
-                var slot = e.ReadUshort();
-                LocalPlayer = e.ReadInt();
-                CurrentRoom = new Room(name, version, mode, max, visible) { IndexServerArray = slot };
-                PlayerList.Clear();
-                NumberPlayers = e.ReadInt();
-                for (var i = 0; i < NumberPlayers; i++) PlayerList.Add(e.ReadInt());
-                GotMessActionsList.Add(OnRoomConnected);
+                TakeJoinReply(e);
                 break;
-            }
             case LobbyTags.PlayerJoined:
             {
                 var id = e.ReadInt();
+                if (!CheckPlayerId(e.Tag, id)) break;
                 if (!PlayerList.Contains(id)) PlayerList.Add(id);
                 GotMessActionsList.Add(() => OnJoinPlayer(id));
                 break;
@@ -291,6 +286,7 @@ public class ClientScr : Component
             case LobbyTags.PlayerLeft:
             {
                 var id = e.ReadInt();
+                if (!CheckPlayerId(e.Tag, id)) break;
                 PlayerList.Remove(id);
                 GotMessActionsList.Add(() => OnLeftPlayer(id));
                 break;
@@ -300,6 +296,7 @@ public class ClientScr : Component
                 GotCaseNumber = e.ReadInt();
                 GotMess = e.ReadBytes();
                 GotPlayerID = e.ReadInt();
+                if (!CheckPlayerId(e.Tag, GotPlayerID)) break;
                 var (caseNumber, mess, sender) = (GotCaseNumber, GotMess, GotPlayerID);
                 GotMessActionsList.Add(() => OnMessReceived(caseNumber, mess, sender));
                 break;
@@ -330,6 +327,72 @@ public class ClientScr : Component
                 _LinkClient?.Send(NewFrame(LobbyTags.Ping));
                 break;
         }
+    }
+
+    /// <summary>
+    /// Reads the whole join reply before changing anything. A reply cut short or naming an id no
+    /// server hands out leaves the client out of any room and free to ask again; without this it
+    /// sat half in a room, ignoring every request until the ping watch gave up.
+    /// </summary>
+    private void TakeJoinReply(Message e)
+    {
+        ushort? slot = null;
+        string? fault = null;
+        try
+        {
+            var name = e.ReadString();
+            var version = e.ReadString();
+            var mode = e.ReadString();
+            var max = e.ReadInt();
+            var visible = e.ReadBoolean();
+            slot = e.ReadUshort();
+            var own = e.ReadInt();
+            var count = e.ReadInt();
+            var players = new List<int>();
+            if (count < 0) fault = $"a player count of {count}";
+            for (var i = 0; i < count; i++) players.Add(e.ReadInt());
+            var bad = players.FindIndex(p => !IsPlayerId(p));
+            if (fault is null && !IsPlayerId(own)) fault = $"its own id {own} is not a player id";
+            if (fault is null && bad >= 0) fault = $"listed id {players[bad]} is not a player id";
+            if (fault is null)
+            {
+                LocalPlayer = own;
+                NumberPlayers = count;
+                CurrentRoom = new Room(name, version, mode, max, visible) { IndexServerArray = slot.Value };
+                PlayerList.Clear();
+                PlayerList.AddRange(players);
+                GotMessActionsList.Add(OnRoomConnected);
+                return;
+            }
+        }
+        catch (ArgumentException ex)
+        {
+            fault = "cut short: " + ex.Message;
+        }
+        if (CurrentRoom is not null)
+        {
+            Runtime.Log.LogWarning("Join reply ignored ({Reason}); still in room {Room}", fault, CurrentRoom.Name);
+            return;
+        }
+        Runtime.Log.LogWarning("Join reply ignored ({Reason}); not in a room", fault);
+        // The server may count this client in that room and would refuse the next request.
+        if (slot is { } s)
+        {
+            var leave = NewFrame(LobbyTags.LeaveRoom);
+            leave.Write(s);
+            _LinkClient?.Send(leave);
+        }
+        GotMessActionsList.Add(() => _LobbyNetwork?.OnConnectionFailed());
+    }
+
+    /// <summary>The server never hands out 0 (none yet), 49999 (no remote owner), 65000 (everyone) or a negative id.</summary>
+    public static bool IsPlayerId(int id) => id > 0 && id != LobbyTags.NoPlayer && id != LobbyTags.Everyone;
+
+    private bool CheckPlayerId(ushort tag, int id)
+    {
+        if (IsPlayerId(id)) return true;
+        Runtime.Log.LogWarning("Lobby frame with tag {Tag} ignored: {Id} is not a player id", tag, id);
+        return false;
     }
 
     private static Message NewFrame(ushort tag) => new(tag, LobbyTags.FrameCapacity);
