@@ -184,6 +184,53 @@ public class ClientScrTests
         Assert.Equal(1, _game.Network.PlayersNumber);
     }
 
+    private static byte[] BadInput(string input) => input switch
+    {
+        "an unknown tag" => Cut(Frames.Empty(12345), 0),
+        "a frame cut short" => Cut(Frames.Empty(LobbyTags.PlayerJoined), 0),
+        "a message shorter than a frame header" => [0xCE, 0x56, 5, 0, 0x11],
+        "an id no server hands out" => Cut(Frames.WithId(LobbyTags.PlayerJoined, -1), 0),
+        "a malformed join reply" => MalformedJoinReply("more players than the frame holds"),
+        "a peer's message only the authority sends" => Cut(Frames.Relay(NetCases.SceneChange, [4], 11), 0),
+        _ => throw new ArgumentOutOfRangeException(nameof(input), input, null),
+    };
+
+    /// <summary>A server or peer repeating bad input every frame must not flood the log.</summary>
+    [Theory]
+    [InlineData("an unknown tag", "unknown tag 12345")]
+    [InlineData("a frame cut short", "tag 10004 cut short")]
+    [InlineData("a message shorter than a frame header", "Dropped a 5-byte message")]
+    [InlineData("an id no server hands out", "-1 is not a player id")]
+    [InlineData("a malformed join reply", "Join reply ignored")]
+    [InlineData("a peer's message only the authority sends", "Dropped game message 1 from player 11")]
+    public void RepeatedBadInputIsWrittenOnceThenCountedAtMostOnceASecond(string input, string line)
+    {
+        EnterRoom(5, 9, 11);
+        Receive(Frames.Relay(NetCases.AuthorityAnnouncement, [1], 9));
+        _game.Step();
+        bool IsCount(string text) => text.Contains(" more like ", StringComparison.Ordinal);
+        int Written() => _game.Log.Lines.Count(l => l.Text.Contains(line, StringComparison.Ordinal) && !IsCount(l.Text));
+        int Counts() => _game.Log.Lines.Count(l => IsCount(l.Text));
+
+        for (var i = 0; i < LinkClient.EventsPerTick; i++) _transport.Push(BadInput(input));
+        _game.Step();
+        Assert.Equal(1, Written());
+        Assert.Equal(0, Counts());
+
+        Seconds(0.5f);
+        Assert.Equal(0, Counts());
+        Seconds(0.75f);
+        Assert.Equal(1, Written());
+        Assert.Single(_game.Log.Lines, l => l.Text.StartsWith($"{LinkClient.EventsPerTick - 1} more like ", StringComparison.Ordinal));
+
+        // Once it has gone quiet, the next one is written in full again.
+        Seconds(2f);
+        _transport.Push(BadInput(input));
+        _game.Step();
+        Assert.Equal(2, Written());
+        Assert.Equal(1, Counts());
+    }
+
     [Fact]
     public void JoinsAndLeavesKeepTheListUniqueButAlwaysReachTheFacade()
     {

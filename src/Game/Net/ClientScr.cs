@@ -45,6 +45,9 @@ public class ClientScr : Component
     /// <summary>Where "ip" comes from; null reads the runtime's.</summary>
     public RemoteConfig? Config;
 
+    /// <summary>Lines about bad frames, repeats counted rather than written.</summary>
+    private ILogger InputLog => _LinkClient?.InputLog ?? Runtime.Log;
+
     /// <summary>Seconds between ping checks.</summary>
     public const float PingCheckInterval = 10f;
 
@@ -251,7 +254,7 @@ public class ClientScr : Component
         catch (ArgumentException ex)
         {
             // A frame whose fields run past its end: what was read stays, the rest is ignored.
-            Runtime.Log.LogWarning("Lobby frame with tag {Tag} cut short: {Error}", e.Tag, ex.Message);
+            InputLog.LogWarning("Lobby frame with tag {Tag} cut short: {Error}", e.Tag, ex.Message);
         }
     }
 
@@ -326,6 +329,9 @@ public class ClientScr : Component
                 PingCounter = 0;
                 _LinkClient?.Send(NewFrame(LobbyTags.Ping));
                 break;
+            default:
+                InputLog.LogWarning("Lobby frame with unknown tag {Tag} ignored ({Length} bytes)", e.Tag, e.Bytes.Length);
+                break;
         }
     }
 
@@ -371,10 +377,10 @@ public class ClientScr : Component
         }
         if (CurrentRoom is not null)
         {
-            Runtime.Log.LogWarning("Join reply ignored ({Reason}); still in room {Room}", fault, CurrentRoom.Name);
+            InputLog.LogWarning("Join reply ignored ({Reason}); still in room {Room}", fault, CurrentRoom.Name);
             return;
         }
-        Runtime.Log.LogWarning("Join reply ignored ({Reason}); not in a room", fault);
+        InputLog.LogWarning("Join reply ignored ({Reason}); not in a room", fault);
         // The server may count this client in that room and would refuse the next request.
         if (slot is { } s)
         {
@@ -391,7 +397,7 @@ public class ClientScr : Component
     private bool CheckPlayerId(ushort tag, int id)
     {
         if (IsPlayerId(id)) return true;
-        Runtime.Log.LogWarning("Lobby frame with tag {Tag} ignored: {Id} is not a player id", tag, id);
+        InputLog.LogWarning("Lobby frame with tag {Tag} ignored: {Id} is not a player id", tag, id);
         return false;
     }
 
