@@ -184,6 +184,33 @@ public class ClientScrTests
         Assert.Equal(1, _game.Network.PlayersNumber);
     }
 
+    /// <summary>
+    /// Frames read in the frame the link ended, or after it was closed here, must not reach the
+    /// facade once it has been told of the end (the newest-first drain runs the end first).
+    /// </summary>
+    [Theory]
+    [InlineData("room events, then the server's end")]
+    [InlineData("the acceptance, then the server's end")]
+    [InlineData("room events still waiting when closed here")]
+    public void WhatAnEndedLinkLeftBehindNeverReachesTheFacade(string what)
+    {
+        if (!what.StartsWith("the acceptance", StringComparison.Ordinal)) EnterRoom(5, 9);
+        var frames = what.StartsWith("the acceptance", StringComparison.Ordinal)
+            ? new[] { Frames.Empty(LobbyTags.Accepted) }
+            : [Frames.WithId(LobbyTags.PlayerJoined, 3), Frames.Relay(2, [1], 9), Frames.WithId(LobbyTags.PlayerLeft, 9)];
+        Receive(frames);
+        if (what.EndsWith("closed here", StringComparison.Ordinal)) _game.Client.DisconnectFromServer();
+        else _transport.Disconnect();
+        _game.Step();
+        _game.Step();
+        Assert.Contains("disconnected", _game.Calls);
+        Assert.All(_game.Calls, c => Assert.Equal("disconnected", c));
+        Assert.False(_game.Network.IsAuthenticated);
+        Assert.False(_game.Network.IsServer);
+        Assert.Null(_game.Client.CurrentRoom);
+        Assert.Empty(_game.Client.PlayerList);
+    }
+
     private static byte[] BadInput(string input) => input switch
     {
         "an unknown tag" => Cut(Frames.Empty(12345), 0),

@@ -45,6 +45,12 @@ public class ClientScr : Component
     /// <summary>Where "ip" comes from; null reads the runtime's.</summary>
     public RemoteConfig? Config;
 
+    // Frames and the calls queued from them belong to one link. Once it has ended, what it left
+    // behind is dropped: the newest-first drain runs the end before the calls read just ahead of
+    // it, which would otherwise reach the facade after it was told of the end.
+    private int _linkEnds;
+    private bool _linkOpen;
+
     /// <summary>Lines about bad frames, repeats counted rather than written.</summary>
     private ILogger InputLog => _LinkClient?.InputLog ?? Runtime.Log;
 
@@ -94,7 +100,7 @@ public class ClientScr : Component
         if (IsConnected && _LinkClient is not null && !_LinkClient.IsConnected())
         {
             IsConnected = false;
-            ForgetRoom();
+            EndLink();
             _LobbyNetwork?.OnDisconnected();
             Runtime.Log.LogInformation("Disconnect");
         }
@@ -105,6 +111,7 @@ public class ClientScr : Component
     public void ConnectToServer()
     {
         PingCounter = 0;
+        _linkOpen = true;
         _LinkClient?.Connect(ServerIP, ServerPort);
     }
 
@@ -212,10 +219,27 @@ public class ClientScr : Component
 
     public void OnDisconnected()
     {
-        ForgetRoom();
+        EndLink();
         _LobbyNetwork?.OnDisconnected();
         Runtime.Log.LogInformation("Disconnect");
         IsConnected = false;
+    }
+
+    private void EndLink()
+    {
+        _linkEnds++;
+        _linkOpen = false;
+        ForgetRoom();
+    }
+
+    /// <summary>Queues a call from a frame; it runs only if the link that brought the frame has not ended by then.</summary>
+    private void Later(Action call)
+    {
+        var link = _linkEnds;
+        GotMessActionsList.Add(() =>
+        {
+            if (link == _linkEnds) call();
+        });
     }
 
     /// <summary>Off the link there is no room: a stale player list would still count players and feed a hand-over.</summary>
@@ -247,6 +271,11 @@ public class ClientScr : Component
     /// <summary>The frame handler: parses everything before returning, queues the facade calls.</summary>
     public void OnMessageReceived(Message e)
     {
+        if (!_linkOpen)
+        {
+            Runtime.Log.LogDebug("Lobby frame with tag {Tag} dropped: its link has ended", e.Tag);
+            return;
+        }
         try
         {
             HandleFrame(e);
@@ -270,10 +299,10 @@ public class ClientScr : Component
                 break;
             }
             case LobbyTags.Accepted:
-                GotMessActionsList.Add(OnConnectedToMaster);
+                Later(OnConnectedToMaster);
                 break;
             case LobbyTags.Refused:
-                GotMessActionsList.Add(() => _LobbyNetwork?.OnConnectionFailed());
+                Later(() => _LobbyNetwork?.OnConnectionFailed());
                 break;
             case LobbyTags.RoomJoined:
                 TakeJoinReply(e);
@@ -283,7 +312,7 @@ public class ClientScr : Component
                 var id = e.ReadInt();
                 if (!CheckPlayerId(e.Tag, id)) break;
                 if (!PlayerList.Contains(id)) PlayerList.Add(id);
-                GotMessActionsList.Add(() => OnJoinPlayer(id));
+                Later(() => OnJoinPlayer(id));
                 break;
             }
             case LobbyTags.PlayerLeft:
@@ -291,7 +320,7 @@ public class ClientScr : Component
                 var id = e.ReadInt();
                 if (!CheckPlayerId(e.Tag, id)) break;
                 PlayerList.Remove(id);
-                GotMessActionsList.Add(() => OnLeftPlayer(id));
+                Later(() => OnLeftPlayer(id));
                 break;
             }
             case LobbyTags.GamePayload:
@@ -301,7 +330,7 @@ public class ClientScr : Component
                 GotPlayerID = e.ReadInt();
                 if (!CheckPlayerId(e.Tag, GotPlayerID)) break;
                 var (caseNumber, mess, sender) = (GotCaseNumber, GotMess, GotPlayerID);
-                GotMessActionsList.Add(() => OnMessReceived(caseNumber, mess, sender));
+                Later(() => OnMessReceived(caseNumber, mess, sender));
                 break;
             }
             case LobbyTags.RoomList:
@@ -321,7 +350,7 @@ public class ClientScr : Component
                         RoomsGotList.Add(new Room(RefrName, RefrAppVer, RefrGameMode, RefrMaxPlayers, RefrIsVisible) { PlayersCount = RefrPlayersCount });
                 }
                 var rooms = RoomsGotList;
-                GotMessActionsList.Add(() => _LobbyNetwork?.OnRoomListUpdate(rooms));
+                Later(() => _LobbyNetwork?.OnRoomListUpdate(rooms));
                 break;
             }
             case LobbyTags.Ping:
@@ -367,7 +396,7 @@ public class ClientScr : Component
                 CurrentRoom = new Room(name, version, mode, max, visible) { IndexServerArray = slot.Value };
                 PlayerList.Clear();
                 PlayerList.AddRange(players);
-                GotMessActionsList.Add(OnRoomConnected);
+                Later(OnRoomConnected);
                 return;
             }
         }
@@ -388,7 +417,7 @@ public class ClientScr : Component
             leave.Write(s);
             _LinkClient?.Send(leave);
         }
-        GotMessActionsList.Add(() => _LobbyNetwork?.OnConnectionFailed());
+        Later(() => _LobbyNetwork?.OnConnectionFailed());
     }
 
     /// <summary>The server never hands out 0 (none yet), 49999 (no remote owner), 65000 (everyone) or a negative id.</summary>
