@@ -79,11 +79,13 @@ public class ClientScrTests
         Assert.Empty(_game.Client.PlayerList);
     }
 
-    private static byte[] Cut(Message frame, int bytes)
+    private static byte[] Finished(Message frame)
     {
         frame.EndWriting();
-        return frame.Bytes[..^bytes];
+        return frame.Bytes;
     }
+
+    private static byte[] Cut(Message frame, int bytes) => Finished(frame)[..^bytes];
 
     private static byte[] MalformedJoinReply(string fault)
     {
@@ -93,12 +95,12 @@ public class ClientScrTests
             // Slot, own id and player count missing.
             case "cut before the slot": return Cut(Frames.Joined("00042", 7, 5), 2 + 4 + 4);
             case "a negative player count":
-                var bytes = Cut(Frames.Joined("00042", 7, 5), 0);
+                var bytes = Finished(Frames.Joined("00042", 7, 5));
                 bytes.AsSpan(^4).Fill(0xFF);
                 return bytes;
-            case "own id -1": return Cut(Frames.Joined("00042", 7, -1, 5), 0);
-            case "own id 65000": return Cut(Frames.Joined("00042", 7, 65000, 5), 0);
-            case "a listed id -1": return Cut(Frames.Joined("00042", 7, 5, 5, -1), 0);
+            case "own id -1": return Finished(Frames.Joined("00042", 7, -1, 5));
+            case "own id 65000": return Finished(Frames.Joined("00042", 7, 65000, 5));
+            case "a listed id -1": return Finished(Frames.Joined("00042", 7, 5, 5, -1));
             default: throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
         }
     }
@@ -213,12 +215,12 @@ public class ClientScrTests
 
     private static byte[] BadInput(string input) => input switch
     {
-        "an unknown tag" => Cut(Frames.Empty(12345), 0),
-        "a frame cut short" => Cut(Frames.Empty(LobbyTags.PlayerJoined), 0),
+        "an unknown tag" => Finished(Frames.Empty(12345)),
+        "a frame cut short" => Finished(Frames.Empty(LobbyTags.PlayerJoined)),
         "a message shorter than a frame header" => [0xCE, 0x56, 5, 0, 0x11],
-        "an id no server hands out" => Cut(Frames.WithId(LobbyTags.PlayerJoined, -1), 0),
+        "an id no server hands out" => Finished(Frames.WithId(LobbyTags.PlayerJoined, -1)),
         "a malformed join reply" => MalformedJoinReply("more players than the frame holds"),
-        "a peer's message only the authority sends" => Cut(Frames.Relay(NetCases.SceneChange, [4], 11), 0),
+        "a peer's message only the authority sends" => Finished(Frames.Relay(NetCases.SceneChange, [4], 11)),
         _ => throw new ArgumentOutOfRangeException(nameof(input), input, null),
     };
 
