@@ -9,14 +9,19 @@ namespace Deadwave.Net;
 /// TCP message transport with two background threads per connection: the receive thread connects,
 /// then cuts the stream into messages; the send thread writes everything waiting in one socket
 /// write. They meet the main thread only in the two locked queues and the send wake-up.
+/// Every event carries the generation of the connection that posted it: a closed connection's
+/// threads may still post after the next <see cref="Connect"/>, and those events are dropped.
 /// </summary>
 public sealed class TcpMessageTransport : IMessageTransport
 {
     private enum EventKind { Connected, Data, Disconnected }
 
-    private readonly Queue<(EventKind Kind, byte[]? Data, int Length)> _events = new();
+    private readonly Queue<(EventKind Kind, byte[]? Data, int Length, int Generation)> _events = new();
     private readonly ILogger _log;
     private Connection? _connection;
+
+    // The latest connection's generation; only the main thread changes or reads it.
+    private int _generation;
 
     public TcpMessageTransport(TransportOptions? options = null, ILogger? log = null)
     {
@@ -46,7 +51,7 @@ public sealed class TcpMessageTransport : IMessageTransport
             _log.LogWarning("Connect to {Host}:{Port} ignored: a connection is already connecting or up", host, port);
             return false;
         }
-        var connection = new Connection(this, host, port);
+        var connection = new Connection(this, host, port, ++_generation);
         _connection = connection;
         connection.Start();
         return true;
@@ -76,12 +81,21 @@ public sealed class TcpMessageTransport : IMessageTransport
     public int Tick(int processLimit)
     {
         var handled = 0;
+        var stale = 0;
         while (handled < processLimit)
         {
-            (EventKind Kind, byte[]? Data, int Length) next;
+            (EventKind Kind, byte[]? Data, int Length, int Generation) next;
             lock (_events)
             {
                 if (!_events.TryDequeue(out next)) break;
+            }
+            if (next.Generation != _generation)
+            {
+                // Left by a connection closed before the latest Connect: its disconnection must
+                // not tear down the new one, and its data belongs to no one now.
+                if (next.Data is not null) ArrayPool<byte>.Shared.Return(next.Data);
+                stale++;
+                continue;
             }
             handled++;
             // Off the queue before it is raised: a handler that throws cannot stall the link.
@@ -104,25 +118,26 @@ public sealed class TcpMessageTransport : IMessageTransport
                 if (next.Data is not null) ArrayPool<byte>.Shared.Return(next.Data);
             }
         }
+        if (stale > 0) _log.LogDebug("Dropped {Count} events of an earlier connection", stale);
         return handled;
     }
 
     public void Dispose() => Disconnect();
 
-    private void Post(EventKind kind)
+    private void Post(EventKind kind, int generation)
     {
-        lock (_events) _events.Enqueue((kind, null, 0));
+        lock (_events) _events.Enqueue((kind, null, 0, generation));
     }
 
     /// <summary>Adds a data event unless the receive queue is full.</summary>
-    private bool TryPostData(ReadOnlySpan<byte> message)
+    private bool TryPostData(ReadOnlySpan<byte> message, int generation)
     {
         lock (_events)
         {
             if (_events.Count >= Options.ReceiveQueueLimit) return false;
             var data = ArrayPool<byte>.Shared.Rent(message.Length);
             message.CopyTo(data);
-            _events.Enqueue((EventKind.Data, data, message.Length));
+            _events.Enqueue((EventKind.Data, data, message.Length, generation));
             return true;
         }
     }
@@ -132,13 +147,15 @@ public sealed class TcpMessageTransport : IMessageTransport
         private readonly TcpMessageTransport _owner;
         private readonly string _host;
         private readonly int _port;
+        private readonly int _generation;
         private readonly Queue<byte[]> _sendQueue = new();
         private readonly AutoResetEvent _sendWake = new(false);
         private readonly ILogger _log;
         private volatile bool _closed;
 
-        public Connection(TcpMessageTransport owner, string host, int port)
+        public Connection(TcpMessageTransport owner, string host, int port, int generation)
         {
+            _generation = generation;
             _owner = owner;
             _log = owner._log;
             _host = host;
@@ -204,13 +221,13 @@ public sealed class TcpMessageTransport : IMessageTransport
             finally
             {
                 Close();
-                _owner.Post(EventKind.Disconnected);
+                _owner.Post(EventKind.Disconnected, _generation);
             }
         }
 
         private void ReceiveLoop(NetworkStream stream)
         {
-            _owner.Post(EventKind.Connected);
+            _owner.Post(EventKind.Connected, _generation);
             var max = _owner.Options.MaxMessageSize;
             var buffer = new byte[FrameCodec.PrefixSize + max];
             while (!_closed)
@@ -223,7 +240,7 @@ public sealed class TcpMessageTransport : IMessageTransport
                     return;
                 }
                 stream.ReadExactly(buffer, FrameCodec.PrefixSize, length);
-                if (!_owner.TryPostData(buffer.AsSpan(FrameCodec.PrefixSize, length)))
+                if (!_owner.TryPostData(buffer.AsSpan(FrameCodec.PrefixSize, length), _generation))
                 {
                     _log.LogWarning("Receive queue full ({Limit} events): closing", _owner.Options.ReceiveQueueLimit);
                     return;

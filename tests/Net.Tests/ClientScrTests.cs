@@ -1,4 +1,5 @@
 using Deadwave.Engine;
+using Deadwave.Game.Net;
 using Deadwave.Net.Tests.Support;
 
 namespace Deadwave.Net.Tests;
@@ -76,6 +77,187 @@ public class ClientScrTests
         Receive(Frames.Joined("00043", 8, 6));
         _game.Step();
         Assert.Empty(_game.Client.PlayerList);
+    }
+
+    private static byte[] Finished(Message frame)
+    {
+        frame.EndWriting();
+        return frame.Bytes;
+    }
+
+    private static byte[] Cut(Message frame, int bytes) => Finished(frame)[..^bytes];
+
+    private static byte[] MalformedJoinReply(string fault)
+    {
+        switch (fault)
+        {
+            case "more players than the frame holds": return Cut(Frames.Joined("00042", 7, 5, 5, 9), 4);
+            // Slot, own id and player count missing.
+            case "cut before the slot": return Cut(Frames.Joined("00042", 7, 5), 2 + 4 + 4);
+            case "a negative player count":
+                var bytes = Finished(Frames.Joined("00042", 7, 5));
+                bytes.AsSpan(^4).Fill(0xFF);
+                return bytes;
+            case "own id -1": return Finished(Frames.Joined("00042", 7, -1, 5));
+            case "own id 65000": return Finished(Frames.Joined("00042", 7, 65000, 5));
+            case "a listed id -1": return Finished(Frames.Joined("00042", 7, 5, 5, -1));
+            default: throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
+        }
+    }
+
+    [Theory]
+    [InlineData("more players than the frame holds", true)]
+    [InlineData("cut before the slot", false)]
+    [InlineData("a negative player count", true)]
+    [InlineData("own id -1", true)]
+    [InlineData("own id 65000", true)]
+    [InlineData("a listed id -1", true)]
+    public void AMalformedJoinReplyLeavesTheClientOutOfAnyRoomAndFreeToAskAgain(string fault, bool slotRead)
+    {
+        Receive(Frames.Empty(LobbyTags.Accepted));
+        _game.Step();
+        _game.Calls.Clear();
+        _transport.Push(MalformedJoinReply(fault));
+        _game.Step();
+        Assert.Null(_game.Client.CurrentRoom);
+        Assert.False(_game.Client.InRoom);
+        Assert.Empty(_game.Client.PlayerList);
+        Assert.Equal(["failed"], _game.Calls);
+        Assert.True(_game.Log.Has("Join reply ignored"));
+        // The server may count this client in the room of the slot it sent: leave it there.
+        var leaves = _transport.Sent.Where(f => new Message(f).Tag == LobbyTags.LeaveRoom).Select(Convert.ToHexString);
+        Assert.Equal(slotRead ? ["CE56080017270700"] : [], leaves);
+
+        _game.Client.ConnectRoom("00042");
+        Assert.Equal(LobbyTags.JoinRoom, LastSent().Tag);
+        Receive(Frames.Joined("00042", 7, 5, 5));
+        _game.Step();
+        Assert.NotNull(_game.Client.CurrentRoom);
+        Assert.Equal("joined", _game.Calls[^1]);
+    }
+
+    [Theory]
+    [InlineData(LobbyTags.PlayerJoined, -1)]
+    [InlineData(LobbyTags.PlayerJoined, 65000)]
+    [InlineData(LobbyTags.PlayerJoined, 0)]
+    [InlineData(LobbyTags.PlayerJoined, 49999)]
+    [InlineData(LobbyTags.PlayerLeft, -1)]
+    [InlineData(LobbyTags.GamePayload, 65000)]
+    public void IdsNoServerHandsOutAreRefused(ushort tag, int id)
+    {
+        EnterRoom(5, 9);
+        Receive(tag == LobbyTags.GamePayload ? Frames.Relay(2, [1], id) : Frames.WithId(tag, id));
+        _game.Step();
+        Assert.Equal([5, 9], _game.Client.PlayerList);
+        Assert.Empty(_game.Calls);
+        Assert.True(_game.Log.Has($"{id} is not a player id"));
+    }
+
+    [Fact]
+    public void ABogusIdCannotWinTheHandOver()
+    {
+        EnterRoom(5, 9);
+        Receive(Frames.Relay(NetCases.AuthorityAnnouncement, [1], 9));
+        _game.Step();
+        Receive(Frames.WithId(LobbyTags.PlayerJoined, -1));
+        _game.Step();
+        Receive(Frames.WithId(LobbyTags.PlayerLeft, 9));
+        _game.Step();
+        Assert.True(_game.Network.IsServer);
+    }
+
+    [Theory]
+    [InlineData("the link's event")]
+    [InlineData("the frame check")]
+    [InlineData("asked")]
+    public void LeavingTheLinkForgetsTheRoomAndItsPlayers(string how)
+    {
+        EnterRoom(5, 9);
+        switch (how)
+        {
+            case "the link's event": _transport.Disconnect(); break;
+            case "the frame check": _transport.IsConnected = false; break;
+            default: _game.Client.DisconnectFromServer(); break;
+        }
+        _game.Step();
+        _game.Step();
+        Assert.Null(_game.Client.CurrentRoom);
+        Assert.Empty(_game.Client.PlayerList);
+        Assert.Equal(1, _game.Network.PlayersNumber);
+    }
+
+    /// <summary>
+    /// Frames read in the frame the link ended, or after it was closed here, must not reach the
+    /// facade once it has been told of the end (the newest-first drain runs the end first).
+    /// </summary>
+    [Theory]
+    [InlineData("room events, then the server's end")]
+    [InlineData("the acceptance, then the server's end")]
+    [InlineData("room events still waiting when closed here")]
+    public void WhatAnEndedLinkLeftBehindNeverReachesTheFacade(string what)
+    {
+        if (!what.StartsWith("the acceptance", StringComparison.Ordinal)) EnterRoom(5, 9);
+        var frames = what.StartsWith("the acceptance", StringComparison.Ordinal)
+            ? new[] { Frames.Empty(LobbyTags.Accepted) }
+            : [Frames.WithId(LobbyTags.PlayerJoined, 3), Frames.Relay(2, [1], 9), Frames.WithId(LobbyTags.PlayerLeft, 9)];
+        Receive(frames);
+        if (what.EndsWith("closed here", StringComparison.Ordinal)) _game.Client.DisconnectFromServer();
+        else _transport.Disconnect();
+        _game.Step();
+        _game.Step();
+        Assert.Contains("disconnected", _game.Calls);
+        Assert.All(_game.Calls, c => Assert.Equal("disconnected", c));
+        Assert.False(_game.Network.IsAuthenticated);
+        Assert.False(_game.Network.IsServer);
+        Assert.Null(_game.Client.CurrentRoom);
+        Assert.Empty(_game.Client.PlayerList);
+    }
+
+    private static byte[] BadInput(string input) => input switch
+    {
+        "an unknown tag" => Finished(Frames.Empty(12345)),
+        "a frame cut short" => Finished(Frames.Empty(LobbyTags.PlayerJoined)),
+        "a message shorter than a frame header" => [0xCE, 0x56, 5, 0, 0x11],
+        "an id no server hands out" => Finished(Frames.WithId(LobbyTags.PlayerJoined, -1)),
+        "a malformed join reply" => MalformedJoinReply("more players than the frame holds"),
+        "a peer's message only the authority sends" => Finished(Frames.Relay(NetCases.SceneChange, [4], 11)),
+        _ => throw new ArgumentOutOfRangeException(nameof(input), input, null),
+    };
+
+    /// <summary>A server or peer repeating bad input every frame must not flood the log.</summary>
+    [Theory]
+    [InlineData("an unknown tag", "unknown tag 12345")]
+    [InlineData("a frame cut short", "tag 10004 cut short")]
+    [InlineData("a message shorter than a frame header", "Dropped a 5-byte message")]
+    [InlineData("an id no server hands out", "-1 is not a player id")]
+    [InlineData("a malformed join reply", "Join reply ignored")]
+    [InlineData("a peer's message only the authority sends", "Dropped game message 1 from player 11")]
+    public void RepeatedBadInputIsWrittenOnceThenCountedAtMostOnceASecond(string input, string line)
+    {
+        EnterRoom(5, 9, 11);
+        Receive(Frames.Relay(NetCases.AuthorityAnnouncement, [1], 9));
+        _game.Step();
+        bool IsCount(string text) => text.Contains(" more like ", StringComparison.Ordinal);
+        int Written() => _game.Log.Lines.Count(l => l.Text.Contains(line, StringComparison.Ordinal) && !IsCount(l.Text));
+        int Counts() => _game.Log.Lines.Count(l => IsCount(l.Text));
+
+        for (var i = 0; i < LinkClient.EventsPerTick; i++) _transport.Push(BadInput(input));
+        _game.Step();
+        Assert.Equal(1, Written());
+        Assert.Equal(0, Counts());
+
+        Seconds(0.5f);
+        Assert.Equal(0, Counts());
+        Seconds(0.75f);
+        Assert.Equal(1, Written());
+        Assert.Single(_game.Log.Lines, l => l.Text.StartsWith($"{LinkClient.EventsPerTick - 1} more like ", StringComparison.Ordinal));
+
+        // Once it has gone quiet, the next one is written in full again.
+        Seconds(2f);
+        _transport.Push(BadInput(input));
+        _game.Step();
+        Assert.Equal(2, Written());
+        Assert.Equal(1, Counts());
     }
 
     [Fact]

@@ -144,6 +144,47 @@ public sealed class TransportTests : IDisposable
         Assert.Equal(0, server.Read(new byte[1]));
     }
 
+    /// <summary>
+    /// The old receive thread posts its disconnection (and maybe data) before the next Connect is
+    /// ticked: none of it may reach the new connection.
+    /// </summary>
+    [Theory]
+    [InlineData("closed here")]
+    [InlineData("closed by the server")]
+    [InlineData("closed here with data waiting")]
+    public void EventsOfAClosedConnectionNeverReachTheNext(string how)
+    {
+        var server = ConnectAndAccept();
+        var waiting = 0;
+        if (how.EndsWith("data waiting", StringComparison.Ordinal))
+        {
+            server.Write(FrameCodec.Encode([1, 2, 3]));
+            waiting++;
+            WaitForPending(waiting);
+        }
+        if (how.StartsWith("closed here", StringComparison.Ordinal)) _transport.Disconnect();
+        else server.Close();
+        WaitForPending(++waiting);
+        Assert.False(_transport.IsConnected);
+
+        Assert.True(_transport.Connect("127.0.0.1", ((IPEndPoint)_listener.LocalEndpoint).Port));
+        using var next = _listener.AcceptTcpClient();
+        TickUntil(() => _events.Count(e => e == "connected") == 2);
+        Assert.Equal(["connected", "connected"], _events);
+        Assert.Empty(_data);
+        Assert.True(_transport.IsConnected);
+    }
+
+    private void WaitForPending(int count)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (_transport.PendingEvents < count)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {count} events; {_transport.PendingEvents} pending");
+            Thread.Sleep(1);
+        }
+    }
+
     [Fact]
     public void ARefusedConnectionReportsDisconnected()
     {

@@ -26,6 +26,9 @@ public sealed partial class GeneralScr
     private LobbyNetwork? _lobbyNetwork;
     private NetDispatcher? _dispatcher;
 
+    /// <summary>Lines about what peers sent: repeats are counted rather than written.</summary>
+    private ILogger InputLog => GetComponent<LinkClient>()?.InputLog ?? Log;
+
     /// <summary>The case-number routing of arriving game messages.</summary>
     public NetDispatcher Dispatcher => _dispatcher ??= CreateDispatcher();
 
@@ -67,7 +70,7 @@ public sealed partial class GeneralScr
 
     private NetDispatcher CreateDispatcher()
     {
-        var d = new NetDispatcher(Runtime.Log);
+        var d = new NetDispatcher(InputLog);
         d.Register(NetCases.SceneChange, (b, _) => GetScene(b));
         d.Register(NetCases.Settings, GetSettings);
         return d;
@@ -80,7 +83,7 @@ public sealed partial class GeneralScr
         int index = BufferRead.ReadByte();
         if (Runtime.Scenes.NameAt(index) is null)
         {
-            Log.LogWarning("Scene change to index {Index} ignored: the scene list has {Count}", index, Runtime.Scenes.SceneList.Count);
+            InputLog.LogWarning("Scene change to index {Index} ignored: the scene list has {Count}", index, Runtime.Scenes.SceneList.Count);
             return;
         }
         Runtime.Scenes.LoadScene(index);
@@ -93,7 +96,7 @@ public sealed partial class GeneralScr
         int mode = BufferRead.ReadByte();
         if (mode > 1)
         {
-            Log.LogWarning("Settings from player {Player} ignored: game mode {Mode} is neither 0 nor 1", userId, mode);
+            InputLog.LogWarning("Settings from player {Player} ignored: game mode {Mode} is neither 0 nor 1", userId, mode);
             return;
         }
         _GameMode = mode;

@@ -45,6 +45,15 @@ public class ClientScr : Component
     /// <summary>Where "ip" comes from; null reads the runtime's.</summary>
     public RemoteConfig? Config;
 
+    // Frames and the calls queued from them belong to one link. Once it has ended, what it left
+    // behind is dropped: the newest-first drain runs the end before the calls read just ahead of
+    // it, which would otherwise reach the facade after it was told of the end.
+    private int _linkEnds;
+    private bool _linkOpen;
+
+    /// <summary>Lines about bad frames, repeats counted rather than written.</summary>
+    private ILogger InputLog => _LinkClient?.InputLog ?? Runtime.Log;
+
     /// <summary>Seconds between ping checks.</summary>
     public const float PingCheckInterval = 10f;
 
@@ -91,7 +100,7 @@ public class ClientScr : Component
         if (IsConnected && _LinkClient is not null && !_LinkClient.IsConnected())
         {
             IsConnected = false;
-            CurrentRoom = null;
+            EndLink();
             _LobbyNetwork?.OnDisconnected();
             Runtime.Log.LogInformation("Disconnect");
         }
@@ -102,12 +111,13 @@ public class ClientScr : Component
     public void ConnectToServer()
     {
         PingCounter = 0;
+        _linkOpen = true;
         _LinkClient?.Connect(ServerIP, ServerPort);
     }
 
     public void DisconnectFromServer()
     {
-        CurrentRoom = null;
+        ForgetRoom();
         _LinkClient?.Disconnect();
         IsConnected = false;
         OnDisconnected();
@@ -139,7 +149,7 @@ public class ClientScr : Component
         var m = NewFrame(LobbyTags.LeaveRoom);
         m.Write(CurrentRoom.IndexServerArray);
         _LinkClient?.Send(m);
-        CurrentRoom = null;
+        ForgetRoom();
     }
 
     public void ChangeRoomOpen(bool isOpen)
@@ -209,10 +219,34 @@ public class ClientScr : Component
 
     public void OnDisconnected()
     {
-        CurrentRoom = null;
+        EndLink();
         _LobbyNetwork?.OnDisconnected();
         Runtime.Log.LogInformation("Disconnect");
         IsConnected = false;
+    }
+
+    private void EndLink()
+    {
+        _linkEnds++;
+        _linkOpen = false;
+        ForgetRoom();
+    }
+
+    /// <summary>Queues a call from a frame; it runs only if the link that brought the frame has not ended by then.</summary>
+    private void Later(Action call)
+    {
+        var link = _linkEnds;
+        GotMessActionsList.Add(() =>
+        {
+            if (link == _linkEnds) call();
+        });
+    }
+
+    /// <summary>Off the link there is no room: a stale player list would still count players and feed a hand-over.</summary>
+    private void ForgetRoom()
+    {
+        CurrentRoom = null;
+        PlayerList.Clear();
     }
 
     public void OnRoomsGot(List<Room> rooms) => _LobbyNetwork?.OnRoomListUpdate(rooms);
@@ -237,6 +271,11 @@ public class ClientScr : Component
     /// <summary>The frame handler: parses everything before returning, queues the facade calls.</summary>
     public void OnMessageReceived(Message e)
     {
+        if (!_linkOpen)
+        {
+            Runtime.Log.LogDebug("Lobby frame with tag {Tag} dropped: its link has ended", e.Tag);
+            return;
+        }
         try
         {
             HandleFrame(e);
@@ -244,7 +283,7 @@ public class ClientScr : Component
         catch (ArgumentException ex)
         {
             // A frame whose fields run past its end: what was read stays, the rest is ignored.
-            Runtime.Log.LogWarning("Lobby frame with tag {Tag} cut short: {Error}", e.Tag, ex.Message);
+            InputLog.LogWarning("Lobby frame with tag {Tag} cut short: {Error}", e.Tag, ex.Message);
         }
     }
 
@@ -260,39 +299,28 @@ public class ClientScr : Component
                 break;
             }
             case LobbyTags.Accepted:
-                GotMessActionsList.Add(OnConnectedToMaster);
+                Later(OnConnectedToMaster);
                 break;
             case LobbyTags.Refused:
-                GotMessActionsList.Add(() => _LobbyNetwork?.OnConnectionFailed());
+                Later(() => _LobbyNetwork?.OnConnectionFailed());
                 break;
             case LobbyTags.RoomJoined:
-            {
-                var name = e.ReadString();
-                var version = e.ReadString();
-                var mode = e.ReadString();
-                var max = e.ReadInt();
-                var visible = e.ReadBoolean();
-                var slot = e.ReadUshort();
-                LocalPlayer = e.ReadInt();
-                CurrentRoom = new Room(name, version, mode, max, visible) { IndexServerArray = slot };
-                PlayerList.Clear();
-                NumberPlayers = e.ReadInt();
-                for (var i = 0; i < NumberPlayers; i++) PlayerList.Add(e.ReadInt());
-                GotMessActionsList.Add(OnRoomConnected);
+                TakeJoinReply(e);
                 break;
-            }
             case LobbyTags.PlayerJoined:
             {
                 var id = e.ReadInt();
+                if (!CheckPlayerId(e.Tag, id)) break;
                 if (!PlayerList.Contains(id)) PlayerList.Add(id);
-                GotMessActionsList.Add(() => OnJoinPlayer(id));
+                Later(() => OnJoinPlayer(id));
                 break;
             }
             case LobbyTags.PlayerLeft:
             {
                 var id = e.ReadInt();
+                if (!CheckPlayerId(e.Tag, id)) break;
                 PlayerList.Remove(id);
-                GotMessActionsList.Add(() => OnLeftPlayer(id));
+                Later(() => OnLeftPlayer(id));
                 break;
             }
             case LobbyTags.GamePayload:
@@ -300,8 +328,9 @@ public class ClientScr : Component
                 GotCaseNumber = e.ReadInt();
                 GotMess = e.ReadBytes();
                 GotPlayerID = e.ReadInt();
+                if (!CheckPlayerId(e.Tag, GotPlayerID)) break;
                 var (caseNumber, mess, sender) = (GotCaseNumber, GotMess, GotPlayerID);
-                GotMessActionsList.Add(() => OnMessReceived(caseNumber, mess, sender));
+                Later(() => OnMessReceived(caseNumber, mess, sender));
                 break;
             }
             case LobbyTags.RoomList:
@@ -321,7 +350,7 @@ public class ClientScr : Component
                         RoomsGotList.Add(new Room(RefrName, RefrAppVer, RefrGameMode, RefrMaxPlayers, RefrIsVisible) { PlayersCount = RefrPlayersCount });
                 }
                 var rooms = RoomsGotList;
-                GotMessActionsList.Add(() => _LobbyNetwork?.OnRoomListUpdate(rooms));
+                Later(() => _LobbyNetwork?.OnRoomListUpdate(rooms));
                 break;
             }
             case LobbyTags.Ping:
@@ -329,7 +358,76 @@ public class ClientScr : Component
                 PingCounter = 0;
                 _LinkClient?.Send(NewFrame(LobbyTags.Ping));
                 break;
+            default:
+                InputLog.LogWarning("Lobby frame with unknown tag {Tag} ignored ({Length} bytes)", e.Tag, e.Bytes.Length);
+                break;
         }
+    }
+
+    /// <summary>
+    /// Reads the whole join reply before changing anything. A reply cut short or naming an id no
+    /// server hands out leaves the client out of any room and free to ask again; without this it
+    /// sat half in a room, ignoring every request until the ping watch gave up.
+    /// </summary>
+    private void TakeJoinReply(Message e)
+    {
+        ushort? slot = null;
+        string? fault = null;
+        try
+        {
+            var name = e.ReadString();
+            var version = e.ReadString();
+            var mode = e.ReadString();
+            var max = e.ReadInt();
+            var visible = e.ReadBoolean();
+            slot = e.ReadUshort();
+            var own = e.ReadInt();
+            var count = e.ReadInt();
+            var players = new List<int>();
+            if (count < 0) fault = $"a player count of {count}";
+            for (var i = 0; i < count; i++) players.Add(e.ReadInt());
+            var bad = players.FindIndex(p => !IsPlayerId(p));
+            if (fault is null && !IsPlayerId(own)) fault = $"its own id {own} is not a player id";
+            if (fault is null && bad >= 0) fault = $"listed id {players[bad]} is not a player id";
+            if (fault is null)
+            {
+                LocalPlayer = own;
+                NumberPlayers = count;
+                CurrentRoom = new Room(name, version, mode, max, visible) { IndexServerArray = slot.Value };
+                PlayerList.Clear();
+                PlayerList.AddRange(players);
+                Later(OnRoomConnected);
+                return;
+            }
+        }
+        catch (ArgumentException ex)
+        {
+            fault = "cut short: " + ex.Message;
+        }
+        if (CurrentRoom is not null)
+        {
+            InputLog.LogWarning("Join reply ignored ({Reason}); still in room {Room}", fault, CurrentRoom.Name);
+            return;
+        }
+        InputLog.LogWarning("Join reply ignored ({Reason}); not in a room", fault);
+        // The server may count this client in that room and would refuse the next request.
+        if (slot is { } s)
+        {
+            var leave = NewFrame(LobbyTags.LeaveRoom);
+            leave.Write(s);
+            _LinkClient?.Send(leave);
+        }
+        Later(() => _LobbyNetwork?.OnConnectionFailed());
+    }
+
+    /// <summary>The server never hands out 0 (none yet), 49999 (no remote owner), 65000 (everyone) or a negative id.</summary>
+    public static bool IsPlayerId(int id) => id > 0 && id != LobbyTags.NoPlayer && id != LobbyTags.Everyone;
+
+    private bool CheckPlayerId(ushort tag, int id)
+    {
+        if (IsPlayerId(id)) return true;
+        InputLog.LogWarning("Lobby frame with tag {Tag} ignored: {Id} is not a player id", tag, id);
+        return false;
     }
 
     private static Message NewFrame(ushort tag) => new(tag, LobbyTags.FrameCapacity);

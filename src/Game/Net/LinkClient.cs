@@ -28,10 +28,21 @@ public class LinkClient : Component
     public int MaxSize = LobbyTags.FrameCapacity;
 
     private IMessageTransport? _subscribed;
+    private RepeatLimitedLogger? _inputLog;
+
+    /// <summary>
+    /// For lines about what the server or a peer sent: a hostile one can repeat them every frame,
+    /// so repeats of a line are counted and written at most once a second.
+    /// </summary>
+    public ILogger InputLog => _inputLog ??= new RepeatLimitedLogger(Runtime.Log, () => Time.UnscaledTime);
 
     public override void Start() => EnsureClient();
 
-    public override void Update() => _Client?.Tick(EventsPerTick);
+    public override void Update()
+    {
+        _Client?.Tick(EventsPerTick);
+        _inputLog?.Flush();
+    }
 
     public override void OnDestroy() => _Client?.Disconnect();
 
@@ -109,7 +120,7 @@ public class LinkClient : Component
         // Shorter than a frame header: nothing to hand on.
         if (data.Count < Message.HeaderSize)
         {
-            Runtime.Log.LogWarning("Dropped a {Length}-byte message: shorter than a frame header", data.Count);
+            InputLog.LogWarning("Dropped a {Length}-byte message: shorter than a frame header", data.Count);
             return;
         }
         // A copy: the transport reuses its buffer once this returns.

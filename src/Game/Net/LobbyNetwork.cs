@@ -68,6 +68,9 @@ public class LobbyNetwork : Component, INetworkFacade
 
     private ILogger Log => Runtime.Log;
 
+    /// <summary>Lines about what peers sent: repeats are counted rather than written.</summary>
+    private ILogger InputLog => _ClientScr?._LinkClient?.InputLog ?? Runtime.Log;
+
     /// <summary>
     /// Player id of the room's authority as this client knows it; 0 when unknown or when it is this
     /// client. Once the holder has left the room, the player who takes over by the hand-over rule,
@@ -217,10 +220,10 @@ public class LobbyNetwork : Component, INetworkFacade
                 // A newcomer hears the authority's first messages in the same frame as its
                 // announcement, and the lobby client runs them newest first: keep them until it is read.
                 if (_held.Count < MaxHeldMessages) _held.Add((caseNumber, data, userId));
-                else Log.LogWarning("Dropped game message {Case} from player {Player}: too many waiting for the authority's announcement", caseNumber, userId);
+                else InputLog.LogWarning("Dropped game message {Case} from player {Player}: too many waiting for the authority's announcement", caseNumber, userId);
                 return;
             }
-            Log.LogWarning("Dropped game message {Case} from player {Player}: only the authority sends it, and the authority is {Authority}",
+            InputLog.LogWarning("Dropped game message {Case} from player {Player}: only the authority sends it, and the authority is {Authority}",
                 caseNumber, userId, IsServer ? "this client" : "player " + AuthorityID.ToString(CultureInfo.InvariantCulture));
             return;
         }
@@ -303,7 +306,7 @@ public class LobbyNetwork : Component, INetworkFacade
         else if (AuthorityUnknown && _ClientScr is not null && !_ClientScr.PlayerList.Contains(userId)) refused = "that player is not in the room";
         if (refused is not null)
         {
-            Log.LogWarning("Dropped an authority announcement from player {Player}: {Reason}", userId, refused);
+            InputLog.LogWarning("Dropped an authority announcement from player {Player}: {Reason}", userId, refused);
             return;
         }
         ServerUserID = userId;
@@ -319,7 +322,7 @@ public class LobbyNetwork : Component, INetworkFacade
         {
             if (from != ServerUserID)
             {
-                Log.LogWarning("Dropped game message {Case} from player {Player}: only the authority sends it, and the authority is player {Authority}", caseNumber, from, ServerUserID);
+                InputLog.LogWarning("Dropped game message {Case} from player {Player}: only the authority sends it, and the authority is player {Authority}", caseNumber, from, ServerUserID);
                 continue;
             }
             if (IsSocketConnected) OnMessage?.Invoke(caseNumber, data, from);
