@@ -24,19 +24,24 @@ public sealed class NetDispatcher(ILogger log)
 
     public bool HasReader(int caseNumber) => _readers.ContainsKey(caseNumber);
 
-    /// <summary>Messages of this case that reached the dispatcher, read or not.</summary>
+    /// <summary>Messages of this catalogue case that reached the dispatcher, read or not.</summary>
     public int Arrived(int caseNumber) => _arrived.GetValueOrDefault(caseNumber);
+
+    /// <summary>Messages of case numbers outside the catalogue, all together.</summary>
+    public int UnknownArrived { get; private set; }
 
     /// <summary>True when a reader took the message and read it to the end.</summary>
     public bool Dispatch(int caseNumber, byte[]? data, int sender, bool inLevel)
     {
-        _arrived[caseNumber] = _arrived.GetValueOrDefault(caseNumber) + 1;
         if (NetCatalogue.Find(caseNumber) is not { } kind || kind.Case == NetCases.AuthorityAnnouncement)
         {
-            // A peer sending garbage would flood the log; each unknown case is named once.
-            if (_noted.Add(caseNumber)) log.LogWarning("Dropped a game message of unknown case {Case} from player {Player}", caseNumber, sender);
+            // Counted together, so a peer inventing case numbers grows nothing; the log it is
+            // given limits the repeats.
+            UnknownArrived++;
+            log.LogWarning("Dropped a game message of unknown case {Case} from player {Player}", caseNumber, sender);
             return false;
         }
+        _arrived[caseNumber] = _arrived.GetValueOrDefault(caseNumber) + 1;
         if (!_readers.TryGetValue(caseNumber, out var reader))
         {
             if (_noted.Add(caseNumber)) log.LogWarning("Game message {Case} ({Name}) from player {Player} is not handled by this version", caseNumber, kind.Name, sender);
