@@ -9,6 +9,9 @@ public class BulletScr : Component
     /// <summary>Bullet speed per unit of <see cref="Speed"/>, in units per second.</summary>
     public const float SpeedUnit = 90f;
 
+    /// <summary>The first children are the bullet's sprites, shown a moment after the shot and tinted by ice rounds.</summary>
+    public const int SpriteChildren = 2;
+
     public float Dmg = 5f;
     public float Speed = 1f;
     public Vector3 MoveDir;
@@ -103,7 +106,7 @@ public class BulletScr : Component
 
     public void TintIce()
     {
-        for (var i = 0; i < 2 && i < Transform.ChildCount; i++)
+        for (var i = 0; i < SpriteChildren && i < Transform.ChildCount; i++)
             if (Transform.GetChild(i).GetComponent<MeshRenderer>() is { } r) r.Material.Color = IceTint;
     }
 
@@ -124,6 +127,6 @@ public class BulletScr : Component
 
     private void SetSpritesActive(bool on)
     {
-        for (var i = 0; i < 2 && i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.SetActive(on);
+        for (var i = 0; i < SpriteChildren && i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.SetActive(on);
     }
 }

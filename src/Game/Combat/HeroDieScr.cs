@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deadwave.Engine;
+using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Combat;
 
@@ -37,10 +38,10 @@ public class HeroDieScr : Component
         _game ??= CombatGame.For(Runtime);
         if (!_game.IsIamHuman)
         {
-            var fx = _game.Particle(15);
+            var fx = _game.Particle(ParticleSlot.DiamondReward);
             if (fx is not null) Runtime.Instantiate(fx, Transform.Position, fx.Transform.Rotation);
-            _game.Money[5] += 5;
-            _game.Money[0] += 1;
+            _game.Money[Resource.Diamonds] += 5;
+            _game.Money[Resource.Gold] += 1;
         }
         foreach (var b in RigidbodyList)
         {

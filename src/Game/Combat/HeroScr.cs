@@ -86,23 +86,28 @@ public class HeroScr : Component, IHeroUnit
         Invoke(nameof(HealStation), 1f);
         CreateHeaders();
         if (LightObj.Exists()) LightObj!.SetActive(_game.IsNight && !IsClient);
-        YouDieMessObj = Runtime.Find("YouDieMess");
+        YouDieMessObj = Runtime.Find(ObjectNames.DeathMessage);
         _hpBar = GetComponent<HpInObjectScr>();
         if (!IsClient) _hpBar?.InitHp(MaxHp, Hp);
     }
 
     private HpInObjectScr? _hpBar;
 
+    // The death message's panel, and on it the two buttons that offer the zombie side.
+    public const int DeathPanelChild = 0;
+    public const int ZombieSideChoiceChild = 3;
+    public const int ZombieSideChoiceCount = 2;
+
     private void CreateHeaders()
     {
-        if (_game.DopObject(32) is { } header)
+        if (_game.DopObject(DopSlot.HeroHeader) is { } header)
         {
-            HeaderObj = Runtime.Instantiate(header, Runtime.Find("HeroGUI2")?.Transform);
+            HeaderObj = Runtime.Instantiate(header, Runtime.Find(ObjectNames.HeroEffectHeaders)?.Transform);
             Follow(HeaderObj);
         }
-        if (IsClient && _game.IsMultiplayer && _game.DopObject(25) is { } nick)
+        if (IsClient && _game.IsMultiplayer && _game.DopObject(DopSlot.NickHeader) is { } nick)
         {
-            NickObj = Runtime.Instantiate(nick, Runtime.Find("HeroGUI")?.Transform);
+            NickObj = Runtime.Instantiate(nick, Runtime.Find(ObjectNames.HeroHeaders)?.Transform);
             Follow(NickObj);
         }
     }
@@ -286,13 +291,14 @@ public class HeroScr : Component, IHeroUnit
     private void UpdateDeathPanel()
     {
         if (!YouDieMessObj.Exists() || YouDieMessObj!.Transform.ChildCount == 0) return;
-        var panel = YouDieMessObj.Transform.GetChild(0);
+        var panel = YouDieMessObj.Transform.GetChild(DeathPanelChild);
         if (IsDie && !panel.GameObject.ActiveSelf)
         {
             panel.GameObject.SetActive(true);
             // The zombie-side choices show only online in mode 1 while few players are zombies.
             if (!(_game.IsMultiplayer && _game.GameMode == 1 && _game.ZombieHeroesCount <= 5))
-                for (var i = 3; i <= 4 && i < panel.ChildCount; i++) panel.GetChild(i).GameObject.SetActive(false);
+                for (var i = ZombieSideChoiceChild; i < ZombieSideChoiceChild + ZombieSideChoiceCount && i < panel.ChildCount; i++)
+                    panel.GetChild(i).GameObject.SetActive(false);
         }
         else if (!IsDie && panel.GameObject.ActiveSelf)
         {
@@ -370,12 +376,12 @@ public class HeroScr : Component, IHeroUnit
         {
             if (!it.Exists() || it.GetComponent<ICombatItem>() is not { IsHealingStation: true }) continue;
             if (UniScrs.SqrtDistance3(Transform.Position, it.Transform.Position) >= 300f) continue;
-            var fx = _game.Particle(8);
+            var fx = _game.Particle(ParticleSlot.HealingStation);
             if (fx is not null) Runtime.Instantiate(fx, Transform.Position + new Vector3(0f, 9.5f, 0f), fx.Transform.Rotation);
             if (!IsClient)
             {
                 Hp += 1f;
-                _game.PlaySound(7, true);
+                _game.PlaySound(SoundSlot.HealStation, true);
             }
         }
         if (Hp > MaxHp) Hp = MaxHp;
@@ -387,7 +393,7 @@ public class HeroScr : Component, IHeroUnit
         var t = HeaderObj!.Transform;
         for (var i = 0; i < t.ChildCount; i++)
             if (t.GetChild(i).GetComponent<HeroHeaderItemScr>() is { } ic && ic.SpellIndex == spellIndex) return;
-        var template = _game.DopObject(33);
+        var template = _game.DopObject(DopSlot.HeaderIcon);
         if (template is null) return;
         var icon = Runtime.Instantiate(template, t);
         var scr = icon.GetComponent<HeroHeaderItemScr>() ?? icon.AddComponent<HeroHeaderItemScr>();

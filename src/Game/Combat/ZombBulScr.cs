@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deadwave.Engine;
+using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Combat;
 
@@ -50,10 +51,10 @@ public class ZombBulScr : Component
         if (_game.HoldsAuthority) item.Hp -= Dmg;
         item.ZombieHit();
         if (!Parent.Exists()) return;
-        var p = _game.Particle(18);
+        var p = _game.Particle(ParticleSlot.ZombieStrike);
         if (p is not null) Runtime.Instantiate(p, Parent!.Transform.Position + new Vector3(0f, 10f, 0f), p.Transform.Rotation);
-        _game.Money[0] += 1;
-        _game.PlaySound(26, false);
+        _game.Money[Resource.Gold] += 1;
+        _game.PlaySound(SoundSlot.Explosion, false);
         item.IsMeHit = true;
     }
 

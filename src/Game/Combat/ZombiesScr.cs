@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deadwave.Engine;
+using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Combat;
 
@@ -102,10 +103,10 @@ public class ZombiesScr : Component
         Hp = MaxHp;
         if (!IsVisible && DopMaterials.Length > 0) SetMaterial(DopMaterials[0]);
         Invoke(nameof(ZombieVoice), UniScrs.Range(Runtime.Random, 3f, 10f));
-        var header = _game.DopObject(30);
+        var header = _game.DopObject(DopSlot.ZombieHeader);
         if (header is not null)
         {
-            HeaderObj = Runtime.Instantiate(header, Runtime.Find("ZombiesGUI")?.Transform);
+            HeaderObj = Runtime.Instantiate(header, Runtime.Find(ObjectNames.ZombieHeaders)?.Transform);
             if (HeaderObj.GetComponent<HeroNickHeaderScr>() is { } follow) follow.HeroTr = Transform;
             HeaderObj.SetActive(false);
         }
@@ -471,7 +472,7 @@ public class ZombiesScr : Component
             }
         }
         ArmorKoef = ZombieBlows.ArmorKoef(hero.TimeShip, hero.ShipUpgrade, hero.TimeJilet, hero.JiletUpgrade);
-        _game.PlaySound(8 + UniScrs.Range(Runtime.Random, 0, 3), false);
+        _game.PlaySound(SoundSlot.HeroBlow + UniScrs.Range(Runtime.Random, 0, SoundSlot.HeroBlowCount), false);
         if (IsHero && !IsClient && _game.IsMultiplayer)
         {
             _game.Net.SendZombHeroAttack(hero.ClientID, Dmg * ArmorKoef);
@@ -491,7 +492,7 @@ public class ZombiesScr : Component
         if (scr is null) return;
         var itemSize = 0.7f * scr.BoxWidth;
         if (!(BestDist3 <= DistToAttack + itemSize * itemSize || IsItemCollide)) return;
-        _game.PlaySound(11 + UniScrs.Range(Runtime.Random, 0, 3), false);
+        _game.PlaySound(SoundSlot.ItemBlow + UniScrs.Range(Runtime.Random, 0, SoundSlot.ItemBlowCount), false);
         if (MayDamageSelf() && scr.DmgToZombie > 0f)
         {
             Hp -= scr.DmgToZombie;
@@ -504,10 +505,10 @@ public class ZombiesScr : Component
 
     private void OwnZombieStruckItem(ICombatItem scr, Vector3 effectAt)
     {
-        var p = _game.Particle(18);
+        var p = _game.Particle(ParticleSlot.ZombieStrike);
         if (p is not null) Runtime.Instantiate(p, effectAt, p.Transform.Rotation);
-        _game.Money[0] += 1;
-        _game.PlaySound(26, false);
+        _game.Money[Resource.Gold] += 1;
+        _game.PlaySound(SoundSlot.Explosion, false);
         scr.IsMeHit = true;
     }
 
@@ -574,11 +575,11 @@ public class ZombiesScr : Component
         if (!HideDie && DieObj is not null) SpawnCorpse();
         if (!IsHero || IsClient)
         {
-            if (_game.IsIamHuman) _game.Money[0] += 1;
+            if (_game.IsIamHuman) _game.Money[Resource.Gold] += 1;
         }
         else
         {
-            _game.Money[0] += DieIamZombieReward;
+            _game.Money[Resource.Gold] += DieIamZombieReward;
         }
         Runtime.Report["zombiesKilled"] = (Runtime.Report.TryGetValue("zombiesKilled", out var k) && k is int n ? n : 0) + 1;
         Destroy(GameObject);
