@@ -343,7 +343,7 @@ public sealed class ContentDatabase
         var rc = new RawComponent { Key = key.TrimStart('-'), TypeName = typeName, File = file, Line = (int)keyNode.Start.Line, Removed = removed };
         if (ValueCompiler.IsNull(value)) return rc;
         if (value is not YamlMappingNode fields) throw new ContentException(file, (int)value.Start.Line, key, "expected the component's fields");
-        foreach (var (fk, fv) in fields.Children) rc.Fields.Add((ValueCompiler.Scalar(fk, file, key), fv));
+        foreach (var (fk, fv) in fields.Children) rc.Fields.Add(new RawField(ValueCompiler.Scalar(fk, file, key), fv, file));
         return rc;
     }
 
@@ -472,11 +472,11 @@ public sealed class ContentDatabase
         {
             var type = ComponentType(rc.TypeName, rc.File, rc.Line);
             var fields = new List<(MemberSetter, ValueFactory)>();
-            foreach (var (fieldName, value) in rc.Fields)
+            foreach (var (fieldName, value, file) in rc.Fields)
             {
                 var setter = MemberSetter.Find(type, fieldName)
-                    ?? throw new ContentException(rc.File, (int)value.Start.Line, fieldName, $"unknown field of {type.Name}");
-                fields.Add((setter, _compiler.Compile(setter.Type, value, rc.File, $"{type.Name}.{fieldName}")));
+                    ?? throw new ContentException(file, (int)value.Start.Line, fieldName, $"unknown field of {type.Name}");
+                fields.Add((setter, _compiler.Compile(setter.Type, value, file, $"{type.Name}.{fieldName}")));
             }
             if (typeof(Transform).IsAssignableFrom(type))
             {
