@@ -22,6 +22,12 @@ public class BulletScr : Component
     public bool IsFire;
     public int IceLevel;
 
+    // Ice rounds by ice level (see UpgradeCurve): the frames they freeze a zombie, the level from
+    // which they freeze big ones too, and the hit points they take on top of the damage.
+    public int[] IceFreezeFrames = [.. ZombieBlows.DefaultFreezeFrames];
+    public int IceBigFreezeLevel = ZombieBlows.DefaultBigFreezeLevel;
+    public float[] IceExtraDamage = [0f, 0f, 0f, 0f, 1f, 1f];
+
     private ICombatGame _game = null!;
     private Rigidbody? _body;
 
@@ -72,9 +78,9 @@ public class BulletScr : Component
             zombie.Hp -= Dmg;
             if (IceLevel > 0)
             {
-                var frames = ZombieBlows.FreezeFrames(IceLevel, zombie.IsBig);
+                var frames = ZombieBlows.FreezeFrames(IceLevel, zombie.IsBig, IceFreezeFrames, IceBigFreezeLevel);
                 if (frames > 0) zombie.TimeFreeze = frames;
-                if (IceLevel > 3) zombie.Hp -= 1f;
+                zombie.Hp -= UpgradeCurve.At<float>(IceExtraDamage, IceLevel, 0f);
             }
         }
         if (IsBoom)

@@ -13,6 +13,10 @@ public class HeroDieScr : Component
     public GameObject? WeaponsObj;
     public Transform[] KostilTr = [];
 
+    // What a player on the zombie side earns when a hero goes down.
+    public int DeathDiamondsReward = 5;
+    public int DeathGoldReward = 1;
+
     private ICombatGame _game = null!;
 
     public override void Start()
@@ -40,8 +44,8 @@ public class HeroDieScr : Component
         {
             var fx = _game.Particle(ParticleSlot.DiamondReward);
             if (fx is not null) Runtime.Instantiate(fx, Transform.Position, fx.Transform.Rotation);
-            _game.Money[Resource.Diamonds] += 5;
-            _game.Money[Resource.Gold] += 1;
+            _game.Money[Resource.Diamonds] += DeathDiamondsReward;
+            _game.Money[Resource.Gold] += DeathGoldReward;
         }
         foreach (var b in RigidbodyList)
         {

@@ -41,6 +41,29 @@ public class HeroScr : Component, IHeroUnit
     public GameObject? NickObj;
     public int TimeRun, TimeIceShoot, TimeShip, TimePoison, TimeJilet, TimeOchki;
     public int RunUpgrade, IceUpgrade, ShipUpgrade, JiletUpgrade, OchkiUpgrade;
+
+    // The protective effects by upgrade level (see UpgradeCurve): what thorns cost a zombie that
+    // strikes, and the share of a blow that thorns and the vest let through.
+    public float[] ThornsDamage = [.. ZombieBlows.DefaultThornsDamage];
+    public float[] ThornsFactor = [.. ZombieBlows.DefaultThornsFactor];
+    public float[] VestFactor = [.. ZombieBlows.DefaultVestFactor];
+
+    // Frames a replica shows for each effect while its owner reports it running.
+    public int ReplicaRunFrames = HeroEffects.DefaultReplicaFrames(HeroEffects.Run);
+    public int ReplicaIceShootFrames = HeroEffects.DefaultReplicaFrames(HeroEffects.IceShoot);
+    public int ReplicaShipFrames = HeroEffects.DefaultReplicaFrames(HeroEffects.Ship);
+    public int ReplicaPoisonFrames = HeroEffects.DefaultReplicaFrames(HeroEffects.Poison);
+    public int ReplicaJiletFrames = HeroEffects.DefaultReplicaFrames(HeroEffects.Jilet);
+    public int ReplicaOchkiFrames = HeroEffects.DefaultReplicaFrames(HeroEffects.Ochki);
+
+    /// <summary>Squared distance within which a healing station heals the hero.</summary>
+    public float HealStationRadius = 300f;
+
+    /// <summary>Hit points each station in reach gives per second.</summary>
+    public float HealStationHp = 1f;
+
+    /// <summary>Height above the hero's feet of the healing effect.</summary>
+    public float HealEffectHeight = 9.5f;
     public byte StatusByte;
     public GameObject? LightObj;
     public GameObject? HeaderObj;
@@ -251,12 +274,12 @@ public class HeroScr : Component, IHeroUnit
             StatusByte = HeroEffects.StatusByte(TimeRun, TimeIceShoot, TimeShip, TimePoison, TimeJilet, TimeOchki);
             return;
         }
-        TimeRun = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Run);
-        TimeIceShoot = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.IceShoot);
-        TimeShip = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Ship);
-        TimePoison = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Poison);
-        TimeJilet = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Jilet);
-        TimeOchki = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Ochki);
+        TimeRun = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Run, ReplicaRunFrames);
+        TimeIceShoot = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.IceShoot, ReplicaIceShootFrames);
+        TimeShip = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Ship, ReplicaShipFrames);
+        TimePoison = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Poison, ReplicaPoisonFrames);
+        TimeJilet = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Jilet, ReplicaJiletFrames);
+        TimeOchki = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Ochki, ReplicaOchkiFrames);
     }
 
     private void TimeRedUpdate(float dt)
@@ -375,12 +398,12 @@ public class HeroScr : Component, IHeroUnit
         foreach (var it in _game.ItemsArray)
         {
             if (!it.Exists() || it.GetComponent<ICombatItem>() is not { IsHealingStation: true }) continue;
-            if (UniScrs.SqrtDistance3(Transform.Position, it.Transform.Position) >= 300f) continue;
+            if (UniScrs.SqrtDistance3(Transform.Position, it.Transform.Position) >= HealStationRadius) continue;
             var fx = _game.Particle(ParticleSlot.HealingStation);
-            if (fx is not null) Runtime.Instantiate(fx, Transform.Position + new Vector3(0f, 9.5f, 0f), fx.Transform.Rotation);
+            if (fx is not null) Runtime.Instantiate(fx, Transform.Position + new Vector3(0f, HealEffectHeight, 0f), fx.Transform.Rotation);
             if (!IsClient)
             {
-                Hp += 1f;
+                Hp += HealStationHp;
                 _game.PlaySound(SoundSlot.HealStation, true);
             }
         }
