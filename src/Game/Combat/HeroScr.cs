@@ -48,6 +48,9 @@ public class HeroScr : Component, IHeroUnit
     public float[] ThornsFactor = [.. ZombieBlows.DefaultThornsFactor];
     public float[] VestFactor = [.. ZombieBlows.DefaultVestFactor];
 
+    /// <summary>The sprint's speed factor by sprint level.</summary>
+    public float[] SprintFactor = [.. HeroRules.DefaultSprintFactor];
+
     // Frames a replica shows for each effect while its owner reports it running.
     public int ReplicaRunFrames = HeroEffects.DefaultReplicaFrames(HeroEffects.Run);
     public int ReplicaIceShootFrames = HeroEffects.DefaultReplicaFrames(HeroEffects.IceShoot);
@@ -212,7 +215,7 @@ public class HeroScr : Component, IHeroUnit
         _zombiePositions.Clear();
         foreach (var z in _game.ZombiesArray)
             if (z.Exists()) _zombiePositions.Add(z.Transform.Position);
-        FreezeWalkSpeed = HeroRules.SpeedFactor(Transform.Position, _zombiePositions, TimeRun, RunUpgrade, TimePoison);
+        FreezeWalkSpeed = HeroRules.SpeedFactor(Transform.Position, _zombiePositions, TimeRun, RunUpgrade, TimePoison, SprintFactor);
 
         var input = Runtime.Input;
         HorAxisF1 = input.GetAxis(HorizontalAxis);

@@ -101,6 +101,16 @@ public class TunedNumbersTests
     }
 
     [Fact]
+    public void TheSprintReadsTheHerosCurve()
+    {
+        var w = new CombatWorld();
+        var hero = w.Hero(Vector3.Zero);
+        (hero.TimeRun, hero.RunUpgrade, hero.SprintFactor) = (100, 2, [1f, 1f, 3f]);
+        w.Step();
+        Assert.Equal(3f, hero.FreezeWalkSpeed, 5);
+    }
+
+    [Fact]
     public void AReplicaShowsTheHerosOwnEffectFrames()
     {
         var w = new CombatWorld();
