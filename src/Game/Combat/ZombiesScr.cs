@@ -92,7 +92,7 @@ public class ZombiesScr : Component
     /// <summary>How far ahead of itself a zombie that survives its explosions sets each one off.</summary>
     public float RepeatBoomOffset = 5f;
 
-    /// <summary>An item is in reach this far beyond <see cref="DistToAttack"/>, as a share of its width (squared).</summary>
+    /// <summary>Reach on items: <see cref="DistToAttack"/> plus the square of this share of the item's width (reaches are squared distances).</summary>
     public float ItemReachKoef = 0.7f;
 
     /// <summary>Frames a replica shows the zombie stunned or frozen while its owner reports it.</summary>
