@@ -178,6 +178,8 @@ public class ContentTests
         { "templates/zombies.yaml", "templates:\n  - id: A\n    colour: red\n", "templates/zombies.yaml", 3, "colour" },
         { "templates/zombies.yaml", "templates:\n  - id: A\n    components: [oops\n", "templates/zombies.yaml", 4, "zombies.yaml" },
         { "scenes/Arena.yaml", "objects:\n  - name: X\n    template: Nobody\n", "scenes/Arena.yaml", 2, "Nobody" },
+        // A template that restates a field of its parent's component is at fault in its own file.
+        { "templates/runner.yaml", "templates:\n  - id: Runner\n    parent: ^Zombie\n    components:\n      Recorder: { Value: lots }\n", "templates/runner.yaml", 5, "Recorder.Value" },
     };
 
     [Theory]

@@ -14,7 +14,7 @@ public sealed class ContentDatabase
     private readonly Dictionary<string, RawObject> _rawTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RawObject> _resolved = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ObjectPlan> _templates = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (string File, List<RawObject> Objects)> _rawScenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string File, int Line, List<RawObject> Objects)> _rawScenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ObjectPlan>> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, string> _assetSections = new();
     private readonly Dictionary<string, Type> _assetTypesBySection = new(StringComparer.Ordinal);
@@ -23,6 +23,7 @@ public sealed class ContentDatabase
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _textCache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Type>> _componentTypes = new(StringComparer.Ordinal);
+    private readonly List<Type> _lintTypes = new();
     private readonly List<string> _sceneList = new();
     private readonly HashSet<string> _resolving = new(StringComparer.Ordinal);
     private ValueCompiler _compiler = null!;
@@ -44,6 +45,7 @@ public sealed class ContentDatabase
         db._compiler = new ValueCompiler(db);
         db.ReadAll();
         db.CompileAll();
+        db.RunLints();
         return db;
     }
 
@@ -135,6 +137,8 @@ public sealed class ContentDatabase
                     if (!_componentTypes.TryGetValue(t.Name, out var list)) _componentTypes[t.Name] = list = new List<Type>();
                     if (!list.Contains(t)) list.Add(t);
                 }
+                if (typeof(IContentLint).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null && !_lintTypes.Contains(t))
+                    _lintTypes.Add(t);
                 var asset = t.GetCustomAttribute<AssetAttribute>();
                 if (asset is not null)
                 {
@@ -272,6 +276,7 @@ public sealed class ContentDatabase
         var rel = Rel(path);
         var name = Path.GetFileNameWithoutExtension(path);
         var objects = new List<RawObject>();
+        var objectsLine = 1;
         if (ReadYaml(path) is YamlMappingNode map)
         {
             foreach (var (k, v) in map.Children)
@@ -283,6 +288,7 @@ public sealed class ContentDatabase
                         name = ValueCompiler.Scalar(v, rel, key);
                         break;
                     case "objects":
+                        objectsLine = (int)k.Start.Line;
                         foreach (var item in Seq(v, rel, key)) objects.Add(ReadObject(item, rel, isTemplateRoot: false));
                         break;
                     default:
@@ -292,7 +298,7 @@ public sealed class ContentDatabase
         }
         if (_rawScenes.TryGetValue(name, out var dup))
             throw new ContentException(rel, 1, name, $"scene already defined in {dup.File}");
-        _rawScenes[name] = (rel, objects);
+        _rawScenes[name] = (rel, objectsLine, objects);
     }
 
     private RawObject ReadObject(YamlNode node, string file, bool isTemplateRoot)
@@ -343,7 +349,7 @@ public sealed class ContentDatabase
         var rc = new RawComponent { Key = key.TrimStart('-'), TypeName = typeName, File = file, Line = (int)keyNode.Start.Line, Removed = removed };
         if (ValueCompiler.IsNull(value)) return rc;
         if (value is not YamlMappingNode fields) throw new ContentException(file, (int)value.Start.Line, key, "expected the component's fields");
-        foreach (var (fk, fv) in fields.Children) rc.Fields.Add((ValueCompiler.Scalar(fk, file, key), fv));
+        foreach (var (fk, fv) in fields.Children) rc.Fields.Add(new RawField(ValueCompiler.Scalar(fk, file, key), fv, file));
         return rc;
     }
 
@@ -391,7 +397,7 @@ public sealed class ContentDatabase
             _templates[id] = CompileObject(raw);
         }
         CheckChildRefs();
-        foreach (var (name, (file, objects)) in _rawScenes)
+        foreach (var (name, (_, _, objects)) in _rawScenes)
         {
             var plans = new List<ObjectPlan>();
             foreach (var obj in objects)
@@ -472,11 +478,11 @@ public sealed class ContentDatabase
         {
             var type = ComponentType(rc.TypeName, rc.File, rc.Line);
             var fields = new List<(MemberSetter, ValueFactory)>();
-            foreach (var (fieldName, value) in rc.Fields)
+            foreach (var (fieldName, value, file) in rc.Fields)
             {
                 var setter = MemberSetter.Find(type, fieldName)
-                    ?? throw new ContentException(rc.File, (int)value.Start.Line, fieldName, $"unknown field of {type.Name}");
-                fields.Add((setter, _compiler.Compile(setter.Type, value, rc.File, $"{type.Name}.{fieldName}")));
+                    ?? throw new ContentException(file, (int)value.Start.Line, fieldName, $"unknown field of {type.Name}");
+                fields.Add((setter, _compiler.Compile(setter.Type, value, file, $"{type.Name}.{fieldName}")));
             }
             if (typeof(Transform).IsAssignableFrom(type))
             {
@@ -526,5 +532,38 @@ public sealed class ContentDatabase
                 throw new ContentException(r.File, r.Line, r.Name, $"the object at './{r.Path}' has no {r.Target.Name}");
         }
         _compiler.ChildRefs.Clear();
+    }
+
+    // ---- lints and outlines ----------------------------------------------------------------
+
+    private void RunLints()
+    {
+        foreach (var type in _lintTypes.OrderBy(t => t.FullName, StringComparer.Ordinal))
+            ((IContentLint)Activator.CreateInstance(type)!).Check(this);
+    }
+
+    /// <summary>The template of this id as written, its parents merged in; null for an unknown id.</summary>
+    public ContentObject? OutlineTemplate(string id) => _rawTemplates.ContainsKey(id) ? Outline(Resolve(id)) : null;
+
+    /// <summary>The scene of this name as written, templates expanded; null for an unknown scene.</summary>
+    public ContentScene? OutlineScene(string name)
+    {
+        if (!_rawScenes.TryGetValue(name, out var raw)) return null;
+        return new ContentScene(name, raw.File, raw.Line, raw.Objects.Select(o => Outline(Expand(o))).ToArray());
+    }
+
+    private ContentObject Outline(RawObject raw)
+    {
+        var active = !raw.Props.TryGetValue("active", out var a)
+            || ValueCompiler.ParseBool(ValueCompiler.Scalar(a, raw.File, "active"), raw.File, (int)a.Start.Line, "active");
+        var components = new List<ContentComponent>();
+        foreach (var c in raw.Components)
+        {
+            if (c.Removed) continue;
+            var fields = new Dictionary<string, ContentValue>(StringComparer.Ordinal);
+            foreach (var f in c.Fields) fields[f.Name] = new ContentValue(f.Value, f.File);
+            components.Add(new ContentComponent(ComponentType(c.TypeName, c.File, c.Line), c.File, c.Line, fields));
+        }
+        return new ContentObject(raw.Name ?? "GameObject", raw.File, raw.Line, active, components, raw.Children.Select(Outline).ToArray());
     }
 }

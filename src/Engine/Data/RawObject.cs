@@ -59,7 +59,7 @@ internal sealed class RawComponent
     public string File = "";
     public int Line;
     public bool Removed;
-    public readonly List<(string Name, YamlNode Value)> Fields = new();
+    public readonly List<RawField> Fields = new();
 
     public RawComponent Copy()
     {
@@ -70,11 +70,11 @@ internal sealed class RawComponent
 
     public void MergeFrom(RawComponent overlay)
     {
-        foreach (var (name, value) in overlay.Fields)
+        foreach (var field in overlay.Fields)
         {
-            var i = Fields.FindIndex(f => f.Name == name);
-            if (i >= 0) Fields[i] = (name, value);
-            else Fields.Add((name, value));
+            var i = Fields.FindIndex(f => f.Name == field.Name);
+            if (i >= 0) Fields[i] = field;
+            else Fields.Add(field);
         }
     }
 }

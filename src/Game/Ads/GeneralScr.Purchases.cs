@@ -37,13 +37,13 @@ public sealed partial class GeneralScr
     {
         IsAdsOn = false;
         Almazes = UniScrs.SaturatingAdd(Almazes, NoAdsAlmazes);
-        PlaySound(1, true);
+        PlaySound(SoundSlot.DiamondsCredited, true);
         Profile.SetInt("Almazes", Almazes);
         UniScrs.ProfileBoolSet(Profile, "IsAdsOn", false);
-        var button = Find("AlmazesBt");
-        var effect = At(Particles, 3);
+        var button = Find(ObjectNames.DiamondsButton);
+        var effect = At(Particles, ParticleSlot.Diamonds);
         if (button is null || effect is null) return;
-        var canvas = Find("Canvas");
+        var canvas = Find(ObjectNames.Canvas);
         var fx = Runtime.Instantiate(effect, button.Transform.Position, Quaternion.Identity, canvas?.Transform);
         fx.Transform.LocalScale = new Vector3(0.05f);
     }
@@ -61,7 +61,7 @@ public sealed partial class GeneralScr
         if (n >= IsCardBuyed.Length) Array.Resize(ref IsCardBuyed, ProfileArraySize);
         IsCardBuyed[n] = 1;
         UniScrs.ProfileIntArraySet(Profile, "IsCardBuyed", IsCardBuyed);
-        PlaySound(1, false);
-        Find("MenuCards")?.SendMessage("Refresh");
+        PlaySound(SoundSlot.DiamondsCredited, false);
+        Find(ObjectNames.CardsMenu)?.SendMessage("Refresh");
     }
 }

@@ -9,6 +9,9 @@ public class BulletScr : Component
     /// <summary>Bullet speed per unit of <see cref="Speed"/>, in units per second.</summary>
     public const float SpeedUnit = 90f;
 
+    /// <summary>The first children are the bullet's sprites, shown a moment after the shot and tinted by ice rounds.</summary>
+    public const int SpriteChildren = 2;
+
     public float Dmg = 5f;
     public float Speed = 1f;
     public Vector3 MoveDir;
@@ -18,6 +21,12 @@ public class BulletScr : Component
     public SoundClip? BoomSound;
     public bool IsFire;
     public int IceLevel;
+
+    // Ice rounds by ice level (see UpgradeCurve): the frames they freeze a zombie, the level from
+    // which they freeze big ones too, and the hit points they take on top of the damage.
+    public int[] IceFreezeFrames = [.. ZombieBlows.DefaultFreezeFrames];
+    public int IceBigFreezeLevel = ZombieBlows.DefaultBigFreezeLevel;
+    public float[] IceExtraDamage = [0f, 0f, 0f, 0f, 1f, 1f];
 
     private ICombatGame _game = null!;
     private Rigidbody? _body;
@@ -69,9 +78,9 @@ public class BulletScr : Component
             zombie.Hp -= Dmg;
             if (IceLevel > 0)
             {
-                var frames = ZombieBlows.FreezeFrames(IceLevel, zombie.IsBig);
+                var frames = ZombieBlows.FreezeFrames(IceLevel, zombie.IsBig, IceFreezeFrames, IceBigFreezeLevel);
                 if (frames > 0) zombie.TimeFreeze = frames;
-                if (IceLevel > 3) zombie.Hp -= 1f;
+                zombie.Hp -= UpgradeCurve.At<float>(IceExtraDamage, IceLevel, 0f);
             }
         }
         if (IsBoom)
@@ -103,7 +112,7 @@ public class BulletScr : Component
 
     public void TintIce()
     {
-        for (var i = 0; i < 2 && i < Transform.ChildCount; i++)
+        for (var i = 0; i < SpriteChildren && i < Transform.ChildCount; i++)
             if (Transform.GetChild(i).GetComponent<MeshRenderer>() is { } r) r.Material.Color = IceTint;
     }
 
@@ -126,6 +135,6 @@ public class BulletScr : Component
 
     private void SetSpritesActive(bool on)
     {
-        for (var i = 0; i < 2 && i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.SetActive(on);
+        for (var i = 0; i < SpriteChildren && i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.SetActive(on);
     }
 }

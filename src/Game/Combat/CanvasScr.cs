@@ -1,4 +1,5 @@
 using Deadwave.Engine;
+using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Combat;
 
@@ -15,13 +16,18 @@ public class CanvasScr : Component
     public GameObject? ZombieRespawnSystemObj;
     public float _Timer = 1f;
 
+    // Children of the next-zombie window: the choice shown while a wave runs, and the countdown
+    // (its first child the text) shown in the pause between waves.
+    public const int ChooseZombieChild = 4;
+    public const int CountdownChild = 6;
+
     private ICombatGame _game = null!;
 
     public override void Start()
     {
         _game = CombatGame.For(Runtime);
         CheckGui();
-        ZombieRespawnSystemObj = Runtime.Find("ZombieRespawnSystem");
+        ZombieRespawnSystemObj = Runtime.Find(ObjectNames.ZombieRespawnSystem);
     }
 
     public void CheckGui()
@@ -70,11 +76,12 @@ public class CanvasScr : Component
         if (!ZombiesWindowObj.Exists() || !ZombieRespawnSystemObj.Exists()) return;
         var spawner = ZombieRespawnSystemObj!.GetComponent<ZombieRespawnSystemScr>();
         var w = ZombiesWindowObj!.Transform;
-        if (spawner is null || w.ChildCount < 7) return;
+        if (spawner is null || w.ChildCount <= CountdownChild) return;
         var pause = spawner.TimeToWave > 0f;
-        SetActive(w.GetChild(4).GameObject, !pause);
-        SetActive(w.GetChild(6).GameObject, pause);
-        if (pause && w.GetChild(6).ChildCount > 0 && w.GetChild(6).GetChild(0).GetComponent<Text>() is { } t)
+        SetActive(w.GetChild(ChooseZombieChild).GameObject, !pause);
+        var countdown = w.GetChild(CountdownChild);
+        SetActive(countdown.GameObject, pause);
+        if (pause && countdown.ChildCount > 0 && countdown.GetChild(0).GetComponent<Text>() is { } t)
             t.Content = ZombieRespawnSystemScr.FormatSeconds(spawner.TimeToWave);
     }
 }

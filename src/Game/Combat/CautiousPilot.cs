@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deadwave.Engine;
+using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Combat;
 
@@ -55,7 +56,7 @@ public class CautiousPilot : Component
         if (hero.IsDie && !_wasDown) _deaths++;
         _wasDown = hero.IsDie;
         Runtime.Report["heroDeaths"] = _deaths;
-        if (Runtime.Scenes.ActiveScene?.Name is { } scene && Find("ZombieRespawnSystem")?.GetComponent<ZombieRespawnSystemScr>() is { } spawner)
+        if (Runtime.Scenes.ActiveScene?.Name is { } scene && Find(ObjectNames.ZombieRespawnSystem)?.GetComponent<ZombieRespawnSystemScr>() is { } spawner)
         {
             Runtime.Report["level"] = scene;
             Runtime.Report["waveReached"] = Math.Min(spawner.CurrentWave, Math.Max(1, spawner.W));
@@ -153,10 +154,10 @@ public class CautiousPilot : Component
     {
         var w = hero.ActiveWeapon;
         if (w is null) return;
-        if (w.Ammo < w.MaxAmmo / 3 && hero.WeaponIndex != 0 && _game.Money[0] >= w.AmmoCost)
+        if (w.Ammo < w.MaxAmmo / 3 && hero.WeaponIndex != 0 && _game.Money[Resource.Gold] >= w.AmmoCost)
         {
             w.Ammo += w.AmmoAdd;
-            _game.Money[0] -= w.AmmoCost;
+            _game.Money[Resource.Gold] -= w.AmmoCost;
         }
         if (w.ClipAmmo > 0 || w.Ammo > 0 || w.IsInfinitely) return;
         for (var i = 0; i < hero._WeaponScr.Length; i++)

@@ -22,10 +22,10 @@ public sealed partial class GeneralScr
 
     public void CalculateSimpleWeaponsDps() => WeaponsSimpleDps = WeaponStatsTable.CalculateSimple(MasterWeapons());
 
-    /// <summary>The weapons of the master list (catalogue slot 10), one per child in weapon-index order.</summary>
+    /// <summary>The weapons of the master list, one per child in weapon-index order.</summary>
     public IReadOnlyList<WeaponScr> MasterWeapons()
     {
-        var list = DopObjects.Length > 10 ? DopObjects[10] : null;
+        var list = At(DopObjects, DopSlot.WeaponList);
         if (list is null) return [];
         var t = list.Transform;
         var result = new List<WeaponScr>(t.ChildCount);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deadwave.Engine;
+using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Combat;
 
@@ -11,6 +12,10 @@ public class HeroDieScr : Component
     public GameObject? AnimationObj;
     public GameObject? WeaponsObj;
     public Transform[] KostilTr = [];
+
+    // What a player on the zombie side earns when a hero goes down.
+    public int DeathDiamondsReward = 5;
+    public int DeathGoldReward = 1;
 
     private ICombatGame _game = null!;
 
@@ -37,10 +42,10 @@ public class HeroDieScr : Component
         _game ??= CombatGame.For(Runtime);
         if (!_game.IsIamHuman)
         {
-            var fx = _game.Particle(15);
+            var fx = _game.Particle(ParticleSlot.DiamondReward);
             if (fx is not null) Runtime.Instantiate(fx, Transform.Position, fx.Transform.Rotation);
-            _game.Money[5] = UniScrs.SaturatingAdd(_game.Money[5], 5);
-            _game.Money[0] = UniScrs.SaturatingAdd(_game.Money[0], 1);
+            _game.Money[Resource.Diamonds] = UniScrs.SaturatingAdd(_game.Money[Resource.Diamonds], DeathDiamondsReward);
+            _game.Money[Resource.Gold] = UniScrs.SaturatingAdd(_game.Money[Resource.Gold], DeathGoldReward);
         }
         foreach (var b in RigidbodyList)
         {

@@ -22,11 +22,16 @@ public static class HeroEffects
         return (byte)b;
     }
 
-    /// <summary>Timer a replica shows while its owner reports the effect; 0 when the bit is clear.</summary>
-    public static int ReplicaTimer(byte status, byte bit) => (status & bit) == 0 ? 0 : bit switch
+    /// <summary>Frames a replica shows for an effect its owner reports, as shipped; the hero template may say otherwise.</summary>
+    public static int DefaultReplicaFrames(byte bit) => bit switch
     {
         Poison => 300,
         Jilet or Ochki => 1200,
         _ => 600,
     };
+
+    /// <summary>Timer a replica shows while its owner reports the effect; 0 when the bit is clear.</summary>
+    public static int ReplicaTimer(byte status, byte bit) => ReplicaTimer(status, bit, DefaultReplicaFrames(bit));
+
+    public static int ReplicaTimer(byte status, byte bit, int frames) => (status & bit) == 0 ? 0 : frames;
 }

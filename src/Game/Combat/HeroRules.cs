@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Deadwave.Game.Combat;
@@ -18,13 +19,19 @@ public static class HeroRules
     public const float CrowdSlow = 0.8f;
     public const float PoisonSlow = 0.3f;
 
+    /// <summary>Speed factor of the sprint by sprint level, as shipped (see <see cref="UpgradeCurve"/>).</summary>
+    public static readonly ImmutableArray<float> DefaultSprintFactor = [1.5f, 1.5f, 1.5f, 1.5f, 2f, 2f];
+
     /// <summary>Multiplier of the hero's run speed this frame.</summary>
-    public static float SpeedFactor(Vector3 hero, IEnumerable<Vector3> zombies, int timeRun, int runUpgrade, int timePoison)
+    public static float SpeedFactor(Vector3 hero, IEnumerable<Vector3> zombies, int timeRun, int runUpgrade, int timePoison) =>
+        SpeedFactor(hero, zombies, timeRun, runUpgrade, timePoison, DefaultSprintFactor.AsSpan());
+
+    public static float SpeedFactor(Vector3 hero, IEnumerable<Vector3> zombies, int timeRun, int runUpgrade, int timePoison, ReadOnlySpan<float> sprintFactor)
     {
         var f = 1f;
         foreach (var z in zombies)
             if (UniScrs.SqrtDistance3(hero, z) < CrowdRadius) f *= CrowdSlow;
-        if (timeRun > 0) f *= runUpgrade > 3 ? 2f : 1.5f;
+        if (timeRun > 0) f *= UpgradeCurve.At(sprintFactor, runUpgrade, 1f);
         if (timePoison > 0) f *= PoisonSlow;
         return f;
     }

@@ -41,6 +41,32 @@ public class HeroScr : Component, IHeroUnit
     public GameObject? NickObj;
     public int TimeRun, TimeIceShoot, TimeShip, TimePoison, TimeJilet, TimeOchki;
     public int RunUpgrade, IceUpgrade, ShipUpgrade, JiletUpgrade, OchkiUpgrade;
+
+    // The protective effects by upgrade level (see UpgradeCurve): what thorns cost a zombie that
+    // strikes, and the share of a blow that thorns and the vest let through.
+    public float[] ThornsDamage = [.. ZombieBlows.DefaultThornsDamage];
+    public float[] ThornsFactor = [.. ZombieBlows.DefaultThornsFactor];
+    public float[] VestFactor = [.. ZombieBlows.DefaultVestFactor];
+
+    /// <summary>The sprint's speed factor by sprint level.</summary>
+    public float[] SprintFactor = [.. HeroRules.DefaultSprintFactor];
+
+    // Frames a replica shows for each effect while its owner reports it running.
+    public int ReplicaRunFrames = HeroEffects.DefaultReplicaFrames(HeroEffects.Run);
+    public int ReplicaIceShootFrames = HeroEffects.DefaultReplicaFrames(HeroEffects.IceShoot);
+    public int ReplicaShipFrames = HeroEffects.DefaultReplicaFrames(HeroEffects.Ship);
+    public int ReplicaPoisonFrames = HeroEffects.DefaultReplicaFrames(HeroEffects.Poison);
+    public int ReplicaJiletFrames = HeroEffects.DefaultReplicaFrames(HeroEffects.Jilet);
+    public int ReplicaOchkiFrames = HeroEffects.DefaultReplicaFrames(HeroEffects.Ochki);
+
+    /// <summary>Squared distance within which a healing station heals the hero.</summary>
+    public float HealStationRadius = 300f;
+
+    /// <summary>Hit points each station in reach gives per second.</summary>
+    public float HealStationHp = 1f;
+
+    /// <summary>Height above the hero's feet of the healing effect.</summary>
+    public float HealEffectHeight = 9.5f;
     public byte StatusByte;
     public GameObject? LightObj;
     public GameObject? HeaderObj;
@@ -86,23 +112,28 @@ public class HeroScr : Component, IHeroUnit
         Invoke(nameof(HealStation), 1f);
         CreateHeaders();
         if (LightObj.Exists()) LightObj!.SetActive(_game.IsNight && !IsClient);
-        YouDieMessObj = Runtime.Find("YouDieMess");
+        YouDieMessObj = Runtime.Find(ObjectNames.DeathMessage);
         _hpBar = GetComponent<HpInObjectScr>();
         if (!IsClient) _hpBar?.InitHp(MaxHp, Hp);
     }
 
     private HpInObjectScr? _hpBar;
 
+    // The death message's panel, and on it the two buttons that offer the zombie side.
+    public const int DeathPanelChild = 0;
+    public const int ZombieSideChoiceChild = 3;
+    public const int ZombieSideChoiceCount = 2;
+
     private void CreateHeaders()
     {
-        if (_game.DopObject(32) is { } header)
+        if (_game.DopObject(DopSlot.HeroHeader) is { } header)
         {
-            HeaderObj = Runtime.Instantiate(header, Runtime.Find("HeroGUI2")?.Transform);
+            HeaderObj = Runtime.Instantiate(header, Runtime.Find(ObjectNames.HeroEffectHeaders)?.Transform);
             Follow(HeaderObj);
         }
-        if (IsClient && _game.IsMultiplayer && _game.DopObject(25) is { } nick)
+        if (IsClient && _game.IsMultiplayer && _game.DopObject(DopSlot.NickHeader) is { } nick)
         {
-            NickObj = Runtime.Instantiate(nick, Runtime.Find("HeroGUI")?.Transform);
+            NickObj = Runtime.Instantiate(nick, Runtime.Find(ObjectNames.HeroHeaders)?.Transform);
             Follow(NickObj);
         }
     }
@@ -184,7 +215,7 @@ public class HeroScr : Component, IHeroUnit
         _zombiePositions.Clear();
         foreach (var z in _game.ZombiesArray)
             if (z.Exists()) _zombiePositions.Add(z.Transform.Position);
-        FreezeWalkSpeed = HeroRules.SpeedFactor(Transform.Position, _zombiePositions, TimeRun, RunUpgrade, TimePoison);
+        FreezeWalkSpeed = HeroRules.SpeedFactor(Transform.Position, _zombiePositions, TimeRun, RunUpgrade, TimePoison, SprintFactor);
 
         var input = Runtime.Input;
         HorAxisF1 = input.GetAxis(HorizontalAxis);
@@ -246,12 +277,12 @@ public class HeroScr : Component, IHeroUnit
             StatusByte = HeroEffects.StatusByte(TimeRun, TimeIceShoot, TimeShip, TimePoison, TimeJilet, TimeOchki);
             return;
         }
-        TimeRun = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Run);
-        TimeIceShoot = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.IceShoot);
-        TimeShip = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Ship);
-        TimePoison = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Poison);
-        TimeJilet = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Jilet);
-        TimeOchki = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Ochki);
+        TimeRun = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Run, ReplicaRunFrames);
+        TimeIceShoot = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.IceShoot, ReplicaIceShootFrames);
+        TimeShip = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Ship, ReplicaShipFrames);
+        TimePoison = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Poison, ReplicaPoisonFrames);
+        TimeJilet = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Jilet, ReplicaJiletFrames);
+        TimeOchki = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Ochki, ReplicaOchkiFrames);
     }
 
     private void TimeRedUpdate(float dt)
@@ -286,13 +317,14 @@ public class HeroScr : Component, IHeroUnit
     private void UpdateDeathPanel()
     {
         if (!YouDieMessObj.Exists() || YouDieMessObj!.Transform.ChildCount == 0) return;
-        var panel = YouDieMessObj.Transform.GetChild(0);
+        var panel = YouDieMessObj.Transform.GetChild(DeathPanelChild);
         if (IsDie && !panel.GameObject.ActiveSelf)
         {
             panel.GameObject.SetActive(true);
             // The zombie-side choices show only online in mode 1 while few players are zombies.
             if (!(_game.IsMultiplayer && _game.GameMode == 1 && _game.ZombieHeroesCount <= 5))
-                for (var i = 3; i <= 4 && i < panel.ChildCount; i++) panel.GetChild(i).GameObject.SetActive(false);
+                for (var i = ZombieSideChoiceChild; i < ZombieSideChoiceChild + ZombieSideChoiceCount && i < panel.ChildCount; i++)
+                    panel.GetChild(i).GameObject.SetActive(false);
         }
         else if (!IsDie && panel.GameObject.ActiveSelf)
         {
@@ -369,13 +401,13 @@ public class HeroScr : Component, IHeroUnit
         foreach (var it in _game.ItemsArray)
         {
             if (!it.Exists() || it.GetComponent<ICombatItem>() is not { IsHealingStation: true }) continue;
-            if (UniScrs.SqrtDistance3(Transform.Position, it.Transform.Position) >= 300f) continue;
-            var fx = _game.Particle(8);
-            if (fx is not null) Runtime.Instantiate(fx, Transform.Position + new Vector3(0f, 9.5f, 0f), fx.Transform.Rotation);
+            if (UniScrs.SqrtDistance3(Transform.Position, it.Transform.Position) >= HealStationRadius) continue;
+            var fx = _game.Particle(ParticleSlot.HealingStation);
+            if (fx is not null) Runtime.Instantiate(fx, Transform.Position + new Vector3(0f, HealEffectHeight, 0f), fx.Transform.Rotation);
             if (!IsClient)
             {
-                Hp += 1f;
-                _game.PlaySound(7, true);
+                Hp += HealStationHp;
+                _game.PlaySound(SoundSlot.HealStation, true);
             }
         }
         if (Hp > MaxHp) Hp = MaxHp;
@@ -387,7 +419,7 @@ public class HeroScr : Component, IHeroUnit
         var t = HeaderObj!.Transform;
         for (var i = 0; i < t.ChildCount; i++)
             if (t.GetChild(i).GetComponent<HeroHeaderItemScr>() is { } ic && ic.SpellIndex == spellIndex) return;
-        var template = _game.DopObject(33);
+        var template = _game.DopObject(DopSlot.HeaderIcon);
         if (template is null) return;
         var icon = Runtime.Instantiate(template, t);
         var scr = icon.GetComponent<HeroHeaderItemScr>() ?? icon.AddComponent<HeroHeaderItemScr>();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Deadwave.Engine;
+using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Combat;
 
@@ -21,6 +22,12 @@ public class WeaponBtScr : Component
 
     /// <summary>Steps in the search for an owned weapon before it gives up.</summary>
     public const int MaxTries = 102;
+
+    /// <summary>The child of the ammunition button that shows the price.</summary>
+    public const int AmmoPriceChild = 1;
+
+    /// <summary>The child of the resource panel that counts Gold, where the spent-Gold effect pops.</summary>
+    public const int GoldCounterChild = 0;
 
     private ICombatGame _game = null!;
 
@@ -47,11 +54,11 @@ public class WeaponBtScr : Component
 
     private void ShowPrice(WeaponScr w)
     {
-        var affordable = _game.Money[0] >= w.AmmoCost;
+        var affordable = _game.Money[Resource.Gold] >= w.AmmoCost;
         var bt = AmmoBt!;
         if (bt.GetComponent<Button>() is { } button) button.Interactable = affordable;
         if (bt.GetComponent<Image>() is { } img && AmmoSprites.Length > 1) img.Sprite = AmmoSprites[affordable ? 1 : 0];
-        if (bt.ChildCount > 1 && bt.GetChild(1).GetComponent<Text>() is { } t)
+        if (bt.ChildCount > AmmoPriceChild && bt.GetChild(AmmoPriceChild).GetComponent<Text>() is { } t)
         {
             t.Content = w.AmmoCost.ToString(CultureInfo.InvariantCulture) + "<sprite=0>";
             t.Color = affordable ? GreenCol : RedCol;
@@ -83,13 +90,13 @@ public class WeaponBtScr : Component
         var w = Hero()?.ActiveWeapon;
         if (w is null) return;
         if (AmmoBt.Exists()) ShowPrice(w);
-        if (_game.Money[0] < w.AmmoCost) return;
+        if (_game.Money[Resource.Gold] < w.AmmoCost) return;
         w.Ammo += w.AmmoAdd;
-        _game.Money[0] -= w.AmmoCost;
-        var fx = _game.Particle(2);
-        if (fx is not null && Resources.Exists() && Resources!.ChildCount > 0)
+        _game.Money[Resource.Gold] -= w.AmmoCost;
+        var fx = _game.Particle(ParticleSlot.GoldSpent);
+        if (fx is not null && Resources.Exists() && Resources!.ChildCount > GoldCounterChild)
         {
-            var at = Resources.GetChild(0).Position;
+            var at = Resources.GetChild(GoldCounterChild).Position;
             UniScrs.CreateUIObject2(fx, at.X + 0.2f, at.Y, at.Z, 0f, 0.05f, 0.05f, 0.05f);
         }
     }

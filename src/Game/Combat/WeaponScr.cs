@@ -62,6 +62,11 @@ public class WeaponScr : Component, IWeaponState
     int IWeaponState.SavedAmmo { get => SavedAmmo; set => SavedAmmo = value; }
     int IWeaponState.SavedClipAmmo { get => SavedClipAmmo; set => SavedClipAmmo = value; }
 
+    /// <summary>The weapon's child where bullets leave; its first children are the shot's effects, the first two of them the flash.</summary>
+    public const int ShootPointChild = 1;
+    public const int ShootPointEffects = 3;
+    public const int FlashChildren = 2;
+
     /// <summary>Bytes of the shot message for <paramref name="bullets"/> bullets.</summary>
     public static int ShotMessageSize(int bullets) => bullets * 28 + 2;
 
@@ -70,7 +75,7 @@ public class WeaponScr : Component, IWeaponState
         _game = CombatGame.For(Runtime);
         HandsWeapons = Transform.Parent?.GameObject;
         _HandsWeaponsScr = HandsWeapons?.GetComponent<HandsWeaponsScr>();
-        ShootPoint = Transform.ChildCount > 1 ? Transform.GetChild(1) : null;
+        ShootPoint = Transform.ChildCount > ShootPointChild ? Transform.GetChild(ShootPointChild) : null;
         WeaponIndex = Transform.GetSiblingIndex();
         Ammo = MaxAmmo;
         ClipAmmo = ClipMaxAmmo;
@@ -80,7 +85,7 @@ public class WeaponScr : Component, IWeaponState
     public override void OnEnable()
     {
         IsShooting = false;
-        ShootPoint = Transform.ChildCount > 1 ? Transform.GetChild(1) : null;
+        ShootPoint = Transform.ChildCount > ShootPointChild ? Transform.GetChild(ShootPointChild) : null;
         DisableEffects();
         DeltaTime = 0f;
     }
@@ -184,7 +189,7 @@ public class WeaponScr : Component, IWeaponState
     public void DisableEffects()
     {
         if (!ShootPoint.Exists()) return;
-        for (var i = 0; i < 3 && i < ShootPoint!.ChildCount; i++) ShootPoint.GetChild(i).GameObject.SetActive(false);
+        for (var i = 0; i < ShootPointEffects && i < ShootPoint!.ChildCount; i++) ShootPoint.GetChild(i).GameObject.SetActive(false);
     }
 
     private void ShowFlash()
@@ -192,7 +197,7 @@ public class WeaponScr : Component, IWeaponState
         if (FireEffects.Length == 0 || !ShootPoint.Exists()) return;
         // The flash children are billboards; which of the sprites they show is the renderer's to apply.
         LastFlashSprite = FireEffects[UniScrs.Range(Runtime.Random, 0, FireEffects.Length)];
-        for (var i = 0; i < 2 && i < ShootPoint!.ChildCount; i++) ShootPoint.GetChild(i).GameObject.SetActive(true);
+        for (var i = 0; i < FlashChildren && i < ShootPoint!.ChildCount; i++) ShootPoint.GetChild(i).GameObject.SetActive(true);
     }
 
     private FireState ReadState() => new()

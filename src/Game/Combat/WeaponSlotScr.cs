@@ -1,5 +1,6 @@
 using System.Globalization;
 using Deadwave.Engine;
+using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Combat;
 
@@ -19,7 +20,7 @@ public class WeaponSlotScr : Component
     public override void Start()
     {
         _game = CombatGame.For(Runtime);
-        WeaponsTrList ??= _game.DopObject(10)?.Transform;
+        WeaponsTrList ??= _game.DopObject(DopSlot.WeaponList)?.Transform;
     }
 
     public override void Update()

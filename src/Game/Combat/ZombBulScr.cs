@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deadwave.Engine;
+using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Combat;
 
@@ -14,6 +15,18 @@ public class ZombBulScr : Component
     public SoundClip? SoundCreate;
     public SoundClip? SoundDestroy;
     public GameObject? Parent;
+
+    /// <summary>Frames of poison a poisonous projectile puts on the hero it strikes.</summary>
+    public int PoisonFrames = 300;
+
+    /// <summary>The sprint level from which a sprinting hero shrugs the poison off.</summary>
+    public int PoisonProofRunLevel = 5;
+
+    /// <summary>Gold for the player whose own zombie's projectile strikes an item.</summary>
+    public int StrikeReward = 1;
+
+    /// <summary>Height above that zombie of the strike effect.</summary>
+    public float StrikeEffectHeight = 10f;
 
     private ICombatGame _game = null!;
     private Rigidbody? _body;
@@ -50,10 +63,10 @@ public class ZombBulScr : Component
         if (_game.HoldsAuthority) item.Hp -= Dmg;
         item.ZombieHit();
         if (!Parent.Exists()) return;
-        var p = _game.Particle(18);
-        if (p is not null) Runtime.Instantiate(p, Parent!.Transform.Position + new Vector3(0f, 10f, 0f), p.Transform.Rotation);
-        _game.Money[0] = UniScrs.SaturatingAdd(_game.Money[0], 1);
-        _game.PlaySound(26, false);
+        var p = _game.Particle(ParticleSlot.ZombieStrike);
+        if (p is not null) Runtime.Instantiate(p, Parent!.Transform.Position + new Vector3(0f, StrikeEffectHeight, 0f), p.Transform.Rotation);
+        _game.Money[Resource.Gold] = UniScrs.SaturatingAdd(_game.Money[Resource.Gold], StrikeReward);
+        _game.PlaySound(SoundSlot.Explosion, false);
         item.IsMeHit = true;
     }
 
@@ -63,7 +76,7 @@ public class ZombBulScr : Component
         if (!hero.IsClient)
         {
             hero.Hp -= Dmg;
-            if (BulletType == 1 && !(hero.TimeRun > 0 && hero.RunUpgrade > 4)) hero.TimePoison = 300;
+            if (BulletType == 1 && !(hero.TimeRun > 0 && hero.RunUpgrade >= PoisonProofRunLevel)) hero.TimePoison = PoisonFrames;
         }
         hero.ZombieHit(Vector3.Zero);
     }

@@ -130,7 +130,7 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
                 anim.Play("WaveTitleAnim", 0, 0f);
             }
         }
-        _game.PlaySound(2, true);
+        _game.PlaySound(SoundSlot.WaveBegins, true);
         if (_game.IsMultiplayer) _game.Net.SendWaveTimer(3, TimeToWave, CurrentWave);
     }
 

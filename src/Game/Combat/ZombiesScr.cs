@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deadwave.Engine;
+using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Combat;
 
@@ -72,6 +73,31 @@ public class ZombiesScr : Component
     public bool IsItemCollide;
     public float ArmorKoef = 1f;
 
+    /// <summary>Gold for a player on the human side when a zombie dies (<see cref="DieIamZombieReward"/> is the own zombie's).</summary>
+    public int KillReward = 1;
+
+    /// <summary>Gold for the player whose own zombie strikes an item, by blow or blast.</summary>
+    public int StrikeReward = 1;
+
+    // Heights above the zombie (blow) and above the item (blast) of the strike effect.
+    public float StrikeEffectHeight = 10f;
+    public float BoomStrikeEffectHeight = 8f;
+
+    /// <summary>A hero's knock-back by a blast, in multiples of <see cref="HitPower"/> at the blast's centre.</summary>
+    public float BoomPush = 7f;
+
+    /// <summary>Items take this many times the blast damage heroes take.</summary>
+    public float BoomItemDamageKoef = 3f;
+
+    /// <summary>How far ahead of itself a zombie that survives its explosions sets each one off.</summary>
+    public float RepeatBoomOffset = 5f;
+
+    /// <summary>Reach on items: <see cref="DistToAttack"/> plus the square of this share of the item's width (reaches are squared distances).</summary>
+    public float ItemReachKoef = 0.7f;
+
+    /// <summary>Frames a replica shows the zombie stunned or frozen while its owner reports it.</summary>
+    public int ReplicaStatusFrames = 600;
+
     public Transform? NearestHero2;
     public float BestDist2;
     public GameObject? NearestItem;
@@ -102,10 +128,10 @@ public class ZombiesScr : Component
         Hp = MaxHp;
         if (!IsVisible && DopMaterials.Length > 0) SetMaterial(DopMaterials[0]);
         Invoke(nameof(ZombieVoice), UniScrs.Range(Runtime.Random, 3f, 10f));
-        var header = _game.DopObject(30);
+        var header = _game.DopObject(DopSlot.ZombieHeader);
         if (header is not null)
         {
-            HeaderObj = Runtime.Instantiate(header, Runtime.Find("ZombiesGUI")?.Transform);
+            HeaderObj = Runtime.Instantiate(header, Runtime.Find(ObjectNames.ZombieHeaders)?.Transform);
             if (HeaderObj.GetComponent<HeroNickHeaderScr>() is { } follow) follow.HeroTr = Transform;
             HeaderObj.SetActive(false);
         }
@@ -173,8 +199,8 @@ public class ZombiesScr : Component
             StatusByte = (byte)((TimeOglushen > 0 ? 0x01 : 0) | (TimeFreeze > 0 ? 0x02 : 0));
             return;
         }
-        TimeOglushen = (StatusByte & 0x01) != 0 ? 600 : 0;
-        TimeFreeze = (StatusByte & 0x02) != 0 ? 600 : 0;
+        TimeOglushen = (StatusByte & 0x01) != 0 ? ReplicaStatusFrames : 0;
+        TimeFreeze = (StatusByte & 0x02) != 0 ? ReplicaStatusFrames : 0;
     }
 
     private void UpdateHeader()
@@ -424,7 +450,7 @@ public class ZombiesScr : Component
         {
             if (IsBoomSelfDestroy) Hp = 0f;
         }
-        if (BoomObj is not null && !IsBoomSelfDestroy) BoomScript(5f);
+        if (BoomObj is not null && !IsBoomSelfDestroy) BoomScript(RepeatBoomOffset);
     }
 
     private void MeleeBlow()
@@ -466,12 +492,12 @@ public class ZombiesScr : Component
         {
             if (MayDamageSelf())
             {
-                Hp -= ZombieBlows.ThornsDamage(hero.ShipUpgrade);
+                Hp -= ZombieBlows.ThornsDamage(hero.ShipUpgrade, hero.ThornsDamage);
                 BulletHit();
             }
         }
-        ArmorKoef = ZombieBlows.ArmorKoef(hero.TimeShip, hero.ShipUpgrade, hero.TimeJilet, hero.JiletUpgrade);
-        _game.PlaySound(8 + UniScrs.Range(Runtime.Random, 0, 3), false);
+        ArmorKoef = ZombieBlows.ArmorKoef(hero.TimeShip, hero.ShipUpgrade, hero.TimeJilet, hero.JiletUpgrade, hero.ThornsFactor, hero.VestFactor);
+        _game.PlaySound(SoundSlot.HeroBlow + UniScrs.Range(Runtime.Random, 0, SoundSlot.HeroBlowCount), false);
         if (IsHero && !IsClient && _game.IsMultiplayer)
         {
             _game.Net.SendZombHeroAttack(hero.ClientID, Dmg * ArmorKoef);
@@ -489,9 +515,9 @@ public class ZombiesScr : Component
     {
         var scr = item.GetComponent<ICombatItem>();
         if (scr is null) return;
-        var itemSize = 0.7f * scr.BoxWidth;
+        var itemSize = ItemReachKoef * scr.BoxWidth;
         if (!(BestDist3 <= DistToAttack + itemSize * itemSize || IsItemCollide)) return;
-        _game.PlaySound(11 + UniScrs.Range(Runtime.Random, 0, 3), false);
+        _game.PlaySound(SoundSlot.ItemBlow + UniScrs.Range(Runtime.Random, 0, SoundSlot.ItemBlowCount), false);
         if (MayDamageSelf() && scr.DmgToZombie > 0f)
         {
             Hp -= scr.DmgToZombie;
@@ -499,15 +525,15 @@ public class ZombiesScr : Component
         }
         if (_game.HoldsAuthority) scr.Hp -= Dmg;
         scr.ZombieHit();
-        if (IsHero && !IsClient) OwnZombieStruckItem(scr, Transform.Position + new Vector3(0f, 10f, 0f));
+        if (IsHero && !IsClient) OwnZombieStruckItem(scr, Transform.Position + new Vector3(0f, StrikeEffectHeight, 0f));
     }
 
     private void OwnZombieStruckItem(ICombatItem scr, Vector3 effectAt)
     {
-        var p = _game.Particle(18);
+        var p = _game.Particle(ParticleSlot.ZombieStrike);
         if (p is not null) Runtime.Instantiate(p, effectAt, p.Transform.Rotation);
-        _game.Money[0] = UniScrs.SaturatingAdd(_game.Money[0], 1);
-        _game.PlaySound(26, false);
+        _game.Money[Resource.Gold] = UniScrs.SaturatingAdd(_game.Money[Resource.Gold], StrikeReward);
+        _game.PlaySound(SoundSlot.Explosion, false);
         scr.IsMeHit = true;
     }
 
@@ -525,9 +551,9 @@ public class ZombiesScr : Component
             var d = UniScrs.SqrtDistance3(BoomCreatedPos, h.Transform.Position);
             var share = ZombieBlows.ZombieBlastShare(d, BoomDistance);
             if (share <= 0f) continue;
-            var factor = hero.TimeJilet > 0 ? ZombieBlows.VestFactor(hero.JiletUpgrade) : 1f;
+            var factor = hero.TimeJilet > 0 ? ZombieBlows.VestFactor(hero.JiletUpgrade, hero.VestFactor) : 1f;
             hero.Hp -= factor * Dmg * share;
-            hero.ZombieHit(Mathf.NormalizedOrZero(h.Transform.Position - BoomCreatedPos) * (HitPower * 7f * share));
+            hero.ZombieHit(Mathf.NormalizedOrZero(h.Transform.Position - BoomCreatedPos) * (HitPower * BoomPush * share));
         }
         foreach (var it in _game.ItemsArray)
         {
@@ -536,9 +562,9 @@ public class ZombiesScr : Component
             var share = ZombieBlows.ZombieBlastShare(d, BoomDistance);
             if (share <= 0f) continue;
             if (it.GetComponent<ICombatItem>() is not { } scr) continue;
-            if (_game.HoldsAuthority) scr.Hp -= Dmg * share * 3f;
+            if (_game.HoldsAuthority) scr.Hp -= Dmg * share * BoomItemDamageKoef;
             scr.ZombieHit();
-            if (IsHero && !IsClient) OwnZombieStruckItem(scr, it.Transform.Position + new Vector3(0f, 8f, 0f));
+            if (IsHero && !IsClient) OwnZombieStruckItem(scr, it.Transform.Position + new Vector3(0f, BoomStrikeEffectHeight, 0f));
         }
         CameraMove.ShakeMain(Runtime, 20, 0.2f);
     }
@@ -574,11 +600,11 @@ public class ZombiesScr : Component
         if (!HideDie && DieObj is not null) SpawnCorpse();
         if (!IsHero || IsClient)
         {
-            if (_game.IsIamHuman) _game.Money[0] = UniScrs.SaturatingAdd(_game.Money[0], 1);
+            if (_game.IsIamHuman) _game.Money[Resource.Gold] = UniScrs.SaturatingAdd(_game.Money[Resource.Gold], KillReward);
         }
         else
         {
-            _game.Money[0] = UniScrs.SaturatingAdd(_game.Money[0], DieIamZombieReward);
+            _game.Money[Resource.Gold] = UniScrs.SaturatingAdd(_game.Money[Resource.Gold], DieIamZombieReward);
         }
         Runtime.Report["zombiesKilled"] = (Runtime.Report.TryGetValue("zombiesKilled", out var k) && k is int n ? n : 0) + 1;
         Destroy(GameObject);

@@ -9,10 +9,13 @@ public sealed partial class GeneralScr
 {
     public const string HeroSaveKey = "HeroSave";
 
+    // The child of a spell button that shades it while the spell reloads.
+    private const int SpellReloadShadeChild = 1;
+
     /// <summary>Every second: online, in a level not yet ended, save the hero record.</summary>
     public void SavingHero()
     {
-        if (General.IsMultiplayer && SceneName.Contains("Level", StringComparison.Ordinal) && !IsDefeat && !IsVictory) SaveHero();
+        if (General.IsMultiplayer && SceneNames.IsLevel(SceneName) && !IsDefeat && !IsVictory) SaveHero();
     }
 
     public void SaveHero()
@@ -62,11 +65,11 @@ public sealed partial class GeneralScr
             RoomName = roomName,
             Hp = hero.Hp,
             IsDie = hero.IsDie,
-            Gold = General.Money[0],
-            Wood = General.Money[1],
-            Stone = General.Money[2],
-            Steel = General.Money[3],
-            Titan = General.Money[4],
+            Gold = General.Money[Resource.Gold],
+            Wood = General.Money[Resource.Wood],
+            Stone = General.Money[Resource.Stone],
+            Steel = General.Money[Resource.Steel],
+            Titan = General.Money[Resource.Titan],
         };
         for (var s = 0; s < HeroSaveClass.Slots && s < WeaponSlots.Length; s++)
         {
@@ -76,7 +79,7 @@ public sealed partial class GeneralScr
             r.WeaponAmmoKoef[s] = Fraction(w.Ammo, w.MaxAmmo);
             r.WeaponClipAmmoKoef[s] = Fraction(w.ClipAmmo, w.ClipMaxAmmo);
         }
-        var spells = Find("Spells")?.GetComponent<ISpellBar>();
+        var spells = Find(ObjectNames.Spells)?.GetComponent<ISpellBar>();
         if (spells is not null && spells.Timers.Length >= 2)
         {
             if (spells.Timers[0] > 0f) r.SpellTime1 = spells.Timers[0];
@@ -131,11 +134,11 @@ public sealed partial class GeneralScr
         hero.Hp = record.Hp;
         hero.IsDie = record.IsDie;
         if (record.IsDie) hero.Die();
-        General.Money[0] = record.Gold;
-        General.Money[1] = record.Wood;
-        General.Money[2] = record.Stone;
-        General.Money[3] = record.Steel;
-        General.Money[4] = record.Titan;
+        General.Money[Resource.Gold] = record.Gold;
+        General.Money[Resource.Wood] = record.Wood;
+        General.Money[Resource.Stone] = record.Stone;
+        General.Money[Resource.Steel] = record.Steel;
+        General.Money[Resource.Titan] = record.Titan;
         for (var s = 0; s < HeroSaveClass.Slots && s < WeaponSlots.Length; s++)
         {
             var w = hero.GetWeapon(WeaponSlots[s]);
@@ -144,7 +147,7 @@ public sealed partial class GeneralScr
             w.SavedAmmo = (int)(record.WeaponAmmoKoef[s] * w.MaxAmmo);
             w.SavedClipAmmo = (int)(record.WeaponClipAmmoKoef[s] * w.ClipMaxAmmo);
         }
-        var spells = Find("Spells")?.GetComponent<ISpellBar>();
+        var spells = Find(ObjectNames.Spells)?.GetComponent<ISpellBar>();
         if (spells is null || spells.Timers.Length < 2) return;
         RestoreSpellReload(spells, spells.Spell1, 0, record.SpellTime1);
         RestoreSpellReload(spells, spells.Spell2, 1, record.SpellTime2);
@@ -156,7 +159,7 @@ public sealed partial class GeneralScr
         if (button is not null)
         {
             UiText.DisableButton(button);
-            if (button.Transform.ChildCount > 1) button.Transform.GetChild(1).GameObject.SetActive(true);
+            if (button.Transform.ChildCount > SpellReloadShadeChild) button.Transform.GetChild(SpellReloadShadeChild).GameObject.SetActive(true);
         }
         spells.Timers[slot] = time;
     }

@@ -9,21 +9,27 @@ public sealed partial class GeneralScr
 {
     public const int VictoryBonus = 100;
     public const int MenuAdvertReward = 20;
-    public const string DefeatWindowName = "DefeatWindObj";
-    public const string VictoryWindowName = "VictoryWindObj";
+    public const string DefeatWindowName = ObjectNames.DefeatWindow;
+    public const string VictoryWindowName = ObjectNames.VictoryWindow;
+
+    // Children with a fixed meaning: the room name on the main menu's server label, the mode
+    // mark on the game-mode button, the label of a menu button.
+    private const int RoomNameTextChild = 1;
+    private const int GameModeMarkChild = 0;
+    private const int ButtonLabelChild = 0;
 
     // ---- scene loads ---------------------------------------------------------------------------
 
     public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         var name = scene.Name;
-        if (name == "Main1Menu") SetVersionLabel();
-        if (name.Contains("Level", StringComparison.Ordinal)) BeginLevel(name);
-        if (name.Contains("Multiplayer1Menu", StringComparison.Ordinal)) ShowAd();
-        if (name.Contains("Multiplayer2Menu", StringComparison.Ordinal)) LobbyComponent?.FindMatch();
-        if (name == "Main2Menu" || name.Contains("Sublev", StringComparison.Ordinal))
+        if (name == SceneNames.FirstMenu) SetVersionLabel();
+        if (SceneNames.IsLevel(name)) BeginLevel(name);
+        if (name.Contains(SceneNames.OnlineEntry, StringComparison.Ordinal)) ShowAd();
+        if (name.Contains(SceneNames.RoomList, StringComparison.Ordinal)) LobbyComponent?.FindMatch();
+        if (name == SceneNames.LevelChoice || SceneNames.IsPreview(name))
         {
-            var modeBt = Find("GameModeBt");
+            var modeBt = Find(ObjectNames.GameModeButton);
             if (modeBt is not null && !(General.IsMultiplayer && General.IsServer)) modeBt.SetActive(false);
             if (General.IsMultiplayer) ShowRoomName();
         }
@@ -39,8 +45,8 @@ public sealed partial class GeneralScr
         CurrentLevel = name;
         StartWave = 1;
         IsLoadedStartLevel = false;
-        General.IsResourceStopped = new bool[6];
-        General.Money = new int[6];
+        General.IsResourceStopped = new bool[Resource.Count];
+        General.Money = new int[Resource.Count];
         General.ObjectsID = 0;
         IsPause = false;
         IsVictory = false;
@@ -51,7 +57,7 @@ public sealed partial class GeneralScr
         Invoke(nameof(GetStartWave), 1f);
         if (General.IsMultiplayer) Invoke(nameof(LoadHero), 0.1f);
         IsHeroSaveLoaded = false;
-        IsNight = name == "Level2";
+        IsNight = name == SceneNames.NightLevel;
     }
 
     private void CreateHero()
@@ -72,12 +78,12 @@ public sealed partial class GeneralScr
 
     private void ShowRoomName()
     {
-        var menu = Find("MenuMain");
+        var menu = Find(ObjectNames.MainMenu);
         var server = menu?.GetComponent<IMainMenu>()?.ServerNameObj;
         if (server is null) return;
         server.SetActive(true);
-        if (server.Transform.ChildCount > 1)
-            UiText.Set(server.Transform.GetChild(1).GameObject, LobbyComponent?.RoomName ?? "");
+        if (server.Transform.ChildCount > RoomNameTextChild)
+            UiText.Set(server.Transform.GetChild(RoomNameTextChild).GameObject, LobbyComponent?.RoomName ?? "");
     }
 
     // ---- the frame -------------------------------------------------------------------------------
@@ -87,7 +93,7 @@ public sealed partial class GeneralScr
         if (!first) return;
         TellWhenSavesFail();
         var scene = SceneName;
-        var inLevel = scene.Contains("Level", StringComparison.Ordinal);
+        var inLevel = SceneNames.IsLevel(scene);
         if (General.IsMultiplayer && General.IsServer) LobbyComponent?.ChangeOpen(IsRoomOpen(scene, PlayersNumber, General.GameMode));
         CollectObjects();
         FoldPendingResources();
@@ -99,14 +105,14 @@ public sealed partial class GeneralScr
             RefreshSpawner();
             CheckDefeat();
             CheckVictory();
-            PlayMusic(_ZombieRespawnSystemScr is not null && _ZombieRespawnSystemScr.TimeToWave > 0f ? 3 : 4, true, 0.7f);
+            PlayMusic(_ZombieRespawnSystemScr is not null && _ZombieRespawnSystemScr.TimeToWave > 0f ? SoundSlot.MenuMusic : SoundSlot.WaveMusic, true, 0.7f);
             PayLevelAdvert();
         }
         else
         {
-            PlayMusic(3, true, 0.7f);
+            PlayMusic(SoundSlot.MenuMusic, true, 0.7f);
         }
-        if (scene == "Main2Menu") StepLevelChoiceMenu();
+        if (scene == SceneNames.LevelChoice) StepLevelChoiceMenu();
         PlayersNumber = General.IsMultiplayer && LobbyComponent is not null ? LobbyComponent.PlayersNumber : 1;
         PublishReport();
     }
@@ -130,15 +136,15 @@ public sealed partial class GeneralScr
     /// </summary>
     public static bool IsRoomOpen(string scene, int players, int gameMode)
     {
-        if (scene.Contains("Level", StringComparison.Ordinal) && players >= 6 && (gameMode == 0 || (players >= 12 && gameMode == 1)))
+        if (SceneNames.IsLevel(scene) && players >= 6 && (gameMode == 0 || (players >= 12 && gameMode == 1)))
             return false;
-        if (scene.Contains("Menu", StringComparison.Ordinal) && players >= 6) return false;
+        if (SceneNames.IsMenu(scene) && players >= 6) return false;
         return true;
     }
 
     private void FoldPendingResources()
     {
-        for (var i = 0; i < 6 && i < AddMoney.Length; i++)
+        for (var i = 0; i < Resource.Count && i < AddMoney.Length; i++)
         {
             if (AddMoney[i] == 0) continue;
             General.Money[i] = UniScrs.SaturatingAdd(General.Money[i], AddMoney[i]);
@@ -152,12 +158,12 @@ public sealed partial class GeneralScr
         Timer1 += Time.DeltaTime * 60f;
         if (Timer1 < MaxTimer1 * HeroesCount) return;
         Timer1 = 0f;
-        if (General.IsIamHuman) General.Money[0] = UniScrs.SaturatingAdd(General.Money[0], 1);
+        if (General.IsIamHuman) General.Money[Resource.Gold] = UniScrs.SaturatingAdd(General.Money[Resource.Gold], 1);
     }
 
     private void RefreshSpawner()
     {
-        var spawner = Find("ZombieRespawnSystem")?.GetComponent<IWaveSpawner>();
+        var spawner = Find(ObjectNames.ZombieRespawnSystem)?.GetComponent<IWaveSpawner>();
         if (spawner is not null) _ZombieRespawnSystemScr = spawner;
     }
 
@@ -185,40 +191,40 @@ public sealed partial class GeneralScr
         _AdsMediator.isComplete = false;
         Almazes = UniScrs.SaturatingAdd(Almazes, AdAlmazes);
         StoreAlmazes();
-        PlaySound(1, true);
+        PlaySound(SoundSlot.DiamondsCredited, true);
         var window = Runtime.FindWithTag("Windows2")?.GetComponent<DefeatWindScr>();
         if (window?.TotalTxObj is not null) UiText.Set(window.TotalTxObj, UiText.Get(window.TotalTxObj) + " x2");
     }
 
     private void StepLevelChoiceMenu()
     {
-        GameModeBtObj = Find("GameModeBt");
-        if (GameModeBtObj is not null && General.IsMultiplayer && General.IsServer && GameModeBtObj.Transform.ChildCount > 0)
-            GameModeBtObj.Transform.GetChild(0).GameObject.SetActive(General.GameMode == 1);
+        GameModeBtObj = Find(ObjectNames.GameModeButton);
+        if (GameModeBtObj is not null && General.IsMultiplayer && General.IsServer && GameModeBtObj.Transform.ChildCount > GameModeMarkChild)
+            GameModeBtObj.Transform.GetChild(GameModeMarkChild).GameObject.SetActive(General.GameMode == 1);
         if (!General.HoldsAuthority)
         {
-            PlayBt = Find("PlayBt");
+            PlayBt = Find(ObjectNames.PlayButton);
             if (PlayBt is not null)
             {
                 UiText.DisableButton(PlayBt);
-                if (PlayBt.Transform.ChildCount > 0) UiText.SetColor(PlayBt.Transform.GetChild(0).GameObject, Color.White);
+                if (PlayBt.Transform.ChildCount > ButtonLabelChild) UiText.SetColor(PlayBt.Transform.GetChild(ButtonLabelChild).GameObject, Color.White);
             }
         }
-        CanvasObj = Find("Canvas");
-        AlmazesBtObj = Find("AlmazesBt");
+        CanvasObj = Find(ObjectNames.Canvas);
+        AlmazesBtObj = Find(ObjectNames.DiamondsButton);
         if (_AdsMediator is null || CanvasObj is null || AlmazesBtObj is null) return;
         CanvasObj.GetComponent<IMenuCanvas>()?.AdsButton?.SetActive(_AdsMediator._isLoaded);
         if (!_AdsMediator.isComplete) return;
         _AdsMediator.isComplete = false;
         Almazes = UniScrs.SaturatingAdd(Almazes, MenuAdvertReward);
         StoreAlmazes();
-        var effect = At(Particles, 3);
+        var effect = At(Particles, ParticleSlot.Diamonds);
         if (effect is not null)
         {
             var fx = Runtime.Instantiate(effect, AlmazesBtObj.Transform.Position, System.Numerics.Quaternion.Identity, CanvasObj.Transform);
             fx.Transform.LocalScale = new System.Numerics.Vector3(0.05f);
         }
-        PlaySound(1, false);
+        PlaySound(SoundSlot.DiamondsCredited, false);
     }
 
     // ---- end of the level ----------------------------------------------------------------------
@@ -232,8 +238,8 @@ public sealed partial class GeneralScr
     {
         if (victory) _victoryPaid = true;
         else _defeatPaid = true;
-        var template = At(DopObjects, victory ? 12 : 11);
-        var canvas = Find("Canvas");
+        var template = At(DopObjects, DopSlot.EndWindow(victory));
+        var canvas = Find(ObjectNames.Canvas);
         GameObject? window = null;
         if (template is not null)
         {
@@ -245,17 +251,17 @@ public sealed partial class GeneralScr
         }
         else
         {
-            Log.LogError("DopObjects slot {Slot} holds no end-of-level window", victory ? 12 : 11);
+            Log.LogError("DopObjects slot {Slot} holds no end-of-level window", DopSlot.EndWindow(victory));
         }
         var texts = window?.GetComponent<DefeatWindScr>();
 
         WaveAlmazes = _ZombieRespawnSystemScr is not null ? WaveShare(_ZombieRespawnSystemScr.CurrentWave) : 0;
         if (_ZombieRespawnSystemScr is not null)
             UiText.Set(texts?.WaveAlmazesTxObj, "<color=#3972F6>" + GetText(19) + " " + Num(_ZombieRespawnSystemScr.CurrentWave) + " - </color>+" + Num(WaveAlmazes) + "<sprite=5>");
-        UiText.Set(texts?.FactoriesAlmazesTxObj, "<color=#3972F6>" + GetText(42) + " - </color>+" + Num(General.Money[5]) + "<sprite=5>");
+        UiText.Set(texts?.FactoriesAlmazesTxObj, "<color=#3972F6>" + GetText(42) + " - </color>+" + Num(General.Money[Resource.Diamonds]) + "<sprite=5>");
         var bonus = victory && General.IsIamHuman ? VictoryBonus : 0;
         if (victory) UiText.Set(texts?.VictoryTxObj, "<color=#3972F6>" + GetText(43) + " - </color>+" + Num(bonus) + "<sprite=5>");
-        var payout = UniScrs.SaturatingAdd(UniScrs.SaturatingAdd(WaveAlmazes, General.Money[5]), bonus);
+        var payout = UniScrs.SaturatingAdd(UniScrs.SaturatingAdd(WaveAlmazes, General.Money[Resource.Diamonds]), bonus);
         UiText.Set(texts?.TotalTxObj, "<color=green>" + Num(payout) + "</color><sprite=5>");
 
         Almazes = UniScrs.SaturatingAdd(Almazes, payout);
@@ -289,10 +295,10 @@ public sealed partial class GeneralScr
     /// <summary>Every second in a running level: the diamonds at stake, credited back at the next start if the level never ends.</summary>
     public void SavingAlmazes()
     {
-        if (!SceneName.Contains("Level", StringComparison.Ordinal) || !IsLoadedStartLevel || IsDefeat || IsVictory) return;
+        if (!SceneNames.IsLevel(SceneName) || !IsLoadedStartLevel || IsDefeat || IsVictory) return;
         RefreshSpawner();
         WaveAlmazes = _ZombieRespawnSystemScr is not null ? WaveShare(_ZombieRespawnSystemScr.CurrentWave) : 0;
-        AllAlmazes = UniScrs.SaturatingAdd(WaveAlmazes, General.Money[5]);
+        AllAlmazes = UniScrs.SaturatingAdd(WaveAlmazes, General.Money[Resource.Diamonds]);
         if (AllAlmazes <= 0) return;
         Profile.SetInt("LostAlmazes", AllAlmazes);
         Profile.Save();
@@ -300,7 +306,7 @@ public sealed partial class GeneralScr
 
     public void GetStartWave()
     {
-        var spawner = Find("ZombieRespawnSystem")?.GetComponent<IWaveSpawner>();
+        var spawner = Find(ObjectNames.ZombieRespawnSystem)?.GetComponent<IWaveSpawner>();
         if (spawner is not null)
         {
             _ZombieRespawnSystemScr = spawner;
@@ -315,14 +321,14 @@ public sealed partial class GeneralScr
 
     public void NetSending()
     {
-        if (!General.IsMultiplayer || !SceneName.Contains("Level", StringComparison.Ordinal) || _heroStatesNoted) return;
+        if (!General.IsMultiplayer || !SceneNames.IsLevel(SceneName) || _heroStatesNoted) return;
         _heroStatesNoted = true;
         Log.LogWarning("Hero and zombie states are not replicated yet: nothing is sent every 0.2 s");
     }
 
     public void NetSendingItems()
     {
-        if (!General.IsMultiplayer || !General.IsServer || !SceneName.Contains("Level", StringComparison.Ordinal) || _itemStatesNoted) return;
+        if (!General.IsMultiplayer || !General.IsServer || !SceneNames.IsLevel(SceneName) || _itemStatesNoted) return;
         _itemStatesNoted = true;
         Log.LogWarning("Item states are not replicated yet: nothing is sent every 1 s");
     }
@@ -344,7 +350,7 @@ public sealed partial class GeneralScr
     /// <summary>The level choice's buttons: which level the play button starts.</summary>
     public void SelectLevel(string levelName)
     {
-        if (!levelName.Contains("Level", StringComparison.Ordinal) || Runtime.Scenes.IndexOf(levelName) < 0)
+        if (!SceneNames.IsLevel(levelName) || Runtime.Scenes.IndexOf(levelName) < 0)
         {
             Log.LogWarning("SelectLevel: '{Level}' is not a level of the scene list", levelName);
             return;
@@ -356,7 +362,7 @@ public sealed partial class GeneralScr
     public void GoToLevel(string levelName)
     {
         Runtime.Scenes.LoadScene(levelName);
-        if (General.IsMultiplayer && General.IsServer && (levelName.Contains("Level", StringComparison.Ordinal) || levelName.Contains("Main2Menu", StringComparison.Ordinal)))
+        if (General.IsMultiplayer && General.IsServer && (SceneNames.IsLevel(levelName) || levelName.Contains(SceneNames.LevelChoice, StringComparison.Ordinal)))
             AnnounceScene(Runtime.Scenes.IndexOf(levelName));
     }
 
@@ -373,9 +379,9 @@ public sealed partial class GeneralScr
 
     public void PauseGame()
     {
-        var template = At(DopObjects, 1);
+        var template = At(DopObjects, DopSlot.PauseWindow);
         if (template is null) return;
-        var canvas = Find("Canvas");
+        var canvas = Find(ObjectNames.Canvas);
         var window = Runtime.Instantiate(template, canvas?.Transform);
         window.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
     }

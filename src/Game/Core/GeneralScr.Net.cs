@@ -66,7 +66,7 @@ public sealed partial class GeneralScr
 
     /// <summary>The handler of the facade's game messages; <paramref name="playerId"/> is the sender.</summary>
     public void OnMessage(int caseNumber, byte[] data, int playerId) =>
-        Dispatcher.Dispatch(caseNumber, data, playerId, SceneName.Contains("Level", StringComparison.Ordinal));
+        Dispatcher.Dispatch(caseNumber, data, playerId, SceneNames.IsLevel(SceneName));
 
     private NetDispatcher CreateDispatcher()
     {
@@ -107,14 +107,14 @@ public sealed partial class GeneralScr
 
     public void OnSocketConnected()
     {
-        if (SceneName == "Main1Menu") GoToLevel("Multiplayer1Menu");
+        if (SceneName == SceneNames.FirstMenu) GoToLevel(SceneNames.OnlineEntry);
     }
 
     public void OnMatchConnected()
     {
         General.IsMultiplayer = true;
         General.IsServer = LobbyComponent?.IsServer ?? false;
-        GoToLevel("Main2Menu");
+        GoToLevel(SceneNames.LevelChoice);
     }
 
     /// <summary>The room list arrived; its buttons are not built yet, so it is only logged.</summary>
@@ -130,7 +130,7 @@ public sealed partial class GeneralScr
     {
         if (!General.IsServer) return;
         SendMessageToUser(NetCases.Settings, [(byte)General.GameMode], userId);
-        if (!SceneName.Contains("Level", StringComparison.Ordinal)) return;
+        if (!SceneNames.IsLevel(SceneName)) return;
         if (TrySceneByte(Runtime.Scenes.IndexOf(SceneName), out var b))
         {
             SendMessageToUser(NetCases.SceneChange, [b], userId);
@@ -142,7 +142,7 @@ public sealed partial class GeneralScr
     /// <summary>A player left; removing their replicas waits for hero replication, so a level logs it.</summary>
     public void OnUserLeft(int userId)
     {
-        if (!SceneName.Contains("Level", StringComparison.Ordinal)) return;
+        if (!SceneNames.IsLevel(SceneName)) return;
         Log.LogInformation("Player {Player} left the level; their replicas are not removed yet", userId);
     }
 
@@ -159,9 +159,9 @@ public sealed partial class GeneralScr
     /// <summary>The connection ended without the player asking: menus go back to the first one.</summary>
     public void OnDisconnected()
     {
-        if (!SceneName.Contains("Level", StringComparison.Ordinal))
+        if (!SceneNames.IsLevel(SceneName))
         {
-            Runtime.Scenes.LoadScene("Main1Menu");
+            Runtime.Scenes.LoadScene(SceneNames.FirstMenu);
             return;
         }
         Log.LogWarning("The link dropped inside a level; the disconnect window is not built yet");

@@ -45,11 +45,11 @@ public sealed partial class GeneralScr : Component
 
     // ---- level part -------------------------------------------------------------------------
 
-    public int[] AddMoney = new int[6];
+    public int[] AddMoney = new int[Resource.Count];
     public bool IsVictory;
     public bool IsDefeat;
     public bool IsPause;
-    public string CurrentLevel = "Level1";
+    public string CurrentLevel = SceneNames.DefaultLevel;
     public int StartWave = 1;
     public bool IsLoadedStartLevel;
     public float Timer1;
@@ -142,9 +142,9 @@ public sealed partial class GeneralScr : Component
         CollectObjects();
         LoadProfile();
         GiveFirstSpells();
-        if (RunCounts == 4) Show(At(OtherObjects, 0));
+        if (RunCounts == 4) Show(At(OtherObjects, OtherSlot.RatingWindow));
         CreateBanner();
-        if (SceneName.Contains("Level", StringComparison.Ordinal)) TakeLevelStartedDirectly();
+        if (SceneNames.IsLevel(SceneName)) TakeLevelStartedDirectly();
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         InvokeRepeating(nameof(NetSending), 0.2f, 0.2f);
         InvokeRepeating(nameof(NetSendingItems), 1f, 1f);
@@ -193,7 +193,7 @@ public sealed partial class GeneralScr : Component
         // The starting weapons are owned in memory only, so a shorter stored array stays as stored.
         foreach (var w in DefaultWeaponSlots)
             if (w < IsWeapBuyed.Length) IsWeapBuyed[w] = 1;
-        WeaponSlots = ReadArray("WeaponSlots", 6);
+        WeaponSlots = ReadArray("WeaponSlots", DefaultWeaponSlots.Length);
         if (WeaponSlots.Length < 2 || WeaponSlots[1] == 0) WeaponSlots = [.. DefaultWeaponSlots];
         RunCounts = UniScrs.SaturatingAdd(Profile.GetInt("RunCounts", 0), 1);
         Profile.SetInt("RunCounts", RunCounts);
@@ -230,7 +230,7 @@ public sealed partial class GeneralScr : Component
 
     private void TakeLevelStartedDirectly()
     {
-        General.HeroObj = Find("Hero1Obj");
+        General.HeroObj = Find(ObjectNames.PlacedHero);
         if (General.HeroObj is not null)
         {
             General._HeroScr = General.HeroObj.GetComponent<IHeroUnit>();
@@ -250,11 +250,11 @@ public sealed partial class GeneralScr : Component
         Profile.SetInt("LostAlmazes", 0);
         Profile.SetInt("Almazes", Almazes);
         Profile.Save();
-        var notice = At(OtherObjects, 3);
+        var notice = At(OtherObjects, OtherSlot.LostDiamondsNotice);
         if (notice is null) return;
         Show(notice);
-        if (notice.Transform.ChildCount > 3)
-            UiText.Set(notice.Transform.GetChild(3).GameObject, GetText(164) + " <color=yellow>+" + Num(LostAlmazes) + " <sprite=5>");
+        if (notice.Transform.ChildCount > OtherSlot.LostDiamondsNoticeText)
+            UiText.Set(notice.Transform.GetChild(OtherSlot.LostDiamondsNoticeText).GameObject, GetText(164) + " <color=yellow>+" + Num(LostAlmazes) + " <sprite=5>");
     }
 
     public const string SaveNoticeName = "SaveFailedNotice";
@@ -268,7 +268,7 @@ public sealed partial class GeneralScr : Component
     private void TellWhenSavesFail()
     {
         if (_saveNoticeShown || !Runtime.Saves.Failing) return;
-        var canvas = Find("Canvas");
+        var canvas = Find(ObjectNames.Canvas);
         if (canvas is null) return;
         _saveNoticeShown = true;
         if (SaveFailedNotice is null)
@@ -283,7 +283,7 @@ public sealed partial class GeneralScr : Component
 
     private void SetVersionLabel()
     {
-        var ver = Find("VerTx");
+        var ver = Find(ObjectNames.VersionLabel);
         if (ver is not null) UiText.Set(ver, "ver. " + AppInfo.Version);
     }
 

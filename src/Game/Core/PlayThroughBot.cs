@@ -32,12 +32,12 @@ public sealed class PlayThroughBot : Component
     public override void Update()
     {
         var scene = Runtime.Scenes.ActiveScene?.Name ?? "";
-        if (scene.Contains("Menu", StringComparison.Ordinal))
+        if (SceneNames.IsMenu(scene))
         {
             if (_pressedIn == scene) return;
             // Scripted presses (--press) go first: "--press NightBt" picks the level the bot then plays.
             if (Runtime.FindObjectOfType<ButtonPresser>() is { Busy: true }) return;
-            var button = Find("PlayBt")?.GetComponent<Button>();
+            var button = Find(ObjectNames.PlayButton)?.GetComponent<Button>();
             if (button is null || !button.Interactable) return;
             Runtime.Log.LogInformation("Bot: pressing PlayBt in {Scene}", scene);
             _pressedIn = scene;
@@ -45,7 +45,7 @@ public sealed class PlayThroughBot : Component
             return;
         }
         var manager = this.General.Scr;
-        if (!scene.Contains("Level", StringComparison.Ordinal) || manager is null) return;
+        if (!SceneNames.IsLevel(scene) || manager is null) return;
         if (manager.IsDefeat || manager.IsVictory)
         {
             _afterEnd += Time.DeltaTime;

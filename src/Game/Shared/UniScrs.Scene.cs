@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deadwave.Engine;
+using Deadwave.Game.Core;
 
 namespace Deadwave.Game;
 
@@ -50,7 +51,7 @@ public static partial class UniScrs
         var runtime = template.Runtime;
         var pos = new Vector3(x, y, z);
         var obj = runtime.Instantiate(template, pos, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * Mathf.Deg2Rad));
-        var canvas = runtime.Find("Canvas");
+        var canvas = runtime.Find(ObjectNames.Canvas);
         if (canvas is not null) obj.Transform.SetParent(canvas.Transform, false);
         obj.Transform.Position = pos;
         obj.Transform.LocalScale = scaleX == 0f ? Vector3.One : new Vector3(scaleX, scaleY, scaleZ);

@@ -1,4 +1,5 @@
 using Deadwave.Engine;
+using Deadwave.Game.Core;
 using Microsoft.Extensions.Logging;
 
 namespace Deadwave.Game.UI;
@@ -16,7 +17,7 @@ public sealed class ExecuteScriptScr : Component, IPointerDownHandler, IPointerU
     public bool IsHold;
     public Transform? _parent;
     public GameObject? Finded;
-    public ExecuteStruct[] exestruct = [new ExecuteStruct("GeneralObj", "GeneralScr", "", "")];
+    public ExecuteStruct[] exestruct = [new ExecuteStruct(ObjectNames.General, nameof(GeneralScr), "", "")];
     public object? routine;
     public bool IsPressed;
 

@@ -1,5 +1,6 @@
 using Deadwave.Engine;
 using Microsoft.Extensions.Logging;
+using Deadwave.Game.Core;
 
 namespace Deadwave.Game.UI;
 
@@ -26,7 +27,7 @@ public class VideoPlayerScr : Component
     {
         if (!_VideoPlayer.Exists()) return;
         _VideoPlayer!.TargetCamera = Camera.Main(Runtime);
-        if (!scene.Name.Contains("Level", StringComparison.Ordinal) && _VideoPlayer.TargetCamera is not null
+        if (!SceneNames.IsLevel(scene.Name) && _VideoPlayer.TargetCamera is not null
             && _VideoPlayer.Enabled && !_VideoPlayer.IsPrepared)
         {
             _VideoPlayer.Prepare();
@@ -39,7 +40,7 @@ public class VideoPlayerScr : Component
         if (!player.Exists()) return;
         if (player!.TargetCamera is not null && player.Enabled)
         {
-            var inLevel = Runtime.Scenes.ActiveScene?.Name.Contains("Level", StringComparison.Ordinal) ?? false;
+            var inLevel = SceneNames.IsLevel(Runtime.Scenes.ActiveScene?.Name ?? "");
             if (inLevel)
             {
                 if (player.IsPrepared && player.IsPlaying) player.Stop();
@@ -51,7 +52,7 @@ public class VideoPlayerScr : Component
         }
         if (player.IsPlaying)
         {
-            FonDopSprObj = Find("FonDopSpr");
+            FonDopSprObj = Find(ObjectNames.VideoBackdrop);
             if (FonDopSprObj is not null && FonDopSprObj.ActiveSelf) FonDopSprObj.SetActive(false);
         }
     }

@@ -1,4 +1,6 @@
 using Deadwave.Engine;
+using Deadwave.Game.Combat;
+using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Tests.Content;
 
@@ -38,6 +40,34 @@ public class ContentSweepTests
     [Fact]
     public void SceneListNamesOnlyScenesWithFiles() =>
         Assert.All(GameContent.Database.SceneList, s => Assert.True(GameContent.Database.HasScene(s), s));
+
+    [Fact]
+    public void ShippedCataloguesAndScenesHoldWhatTheCodeNeeds()
+    {
+        Assert.Null(Record.Exception(() => new CatalogueLint().Check(GameContent.Database)));
+        Assert.Null(Record.Exception(() => new SceneObjectLint().Check(GameContent.Database)));
+    }
+
+    public static TheoryData<string> Levels() => new(GameContent.Database.SceneList.Where(Game.Core.SceneNames.IsLevel));
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void ADownHeroSeesTheDeathMessageUntilItStandsUp(string level)
+    {
+        var rt = GameContent.NewRuntime();
+        rt.Scenes.LoadScene(level);
+        for (var i = 0; i < 3; i++) rt.Step(1 / 60f);
+        var hero = rt.General.HeroObj!.GetComponent<HeroScr>()!;
+        var panel = rt.Find(ObjectNames.DeathMessage)!.Transform.GetChild(HeroScr.DeathPanelChild).GameObject;
+        Assert.False(panel.ActiveSelf);
+        Assert.Same(rt.Find(ObjectNames.DeathMessage), hero.YouDieMessObj);
+        hero.Hp = 0f;
+        for (var i = 0; i < 2; i++) rt.Step(1 / 60f);
+        Assert.True(panel.ActiveSelf);
+        hero.Hp = 50f;
+        for (var i = 0; i < 2; i++) rt.Step(1 / 60f);
+        Assert.False(panel.ActiveSelf);
+    }
 
     // Objects that a template may leave on purpose (effects with their own lifetime are destroyed by
     // timers, which the few frames above may not reach); none yet.

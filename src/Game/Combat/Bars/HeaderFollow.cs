@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deadwave.Engine;
+using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Combat;
 
@@ -18,5 +19,5 @@ internal static class HeaderFollow
         return viewport;
     }
 
-    public static RectTransform? FindCanvas(Runtime runtime) => runtime.Find("Canvas")?.Transform as RectTransform;
+    public static RectTransform? FindCanvas(Runtime runtime) => runtime.Find(ObjectNames.Canvas)?.Transform as RectTransform;
 }

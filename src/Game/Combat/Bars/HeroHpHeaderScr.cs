@@ -13,6 +13,9 @@ public class HeroHpHeaderScr : Component
     public RectTransform? CanvasRect;
     public Vector3 DeltaVector3;
 
+    /// <summary>The child that shows the percentage.</summary>
+    public const int LabelChild = 0;
+
     public override void Start()
     {
         CanvasRect ??= HeaderFollow.FindCanvas(Runtime);
@@ -32,8 +35,8 @@ public class HeroHpHeaderScr : Component
 
     public void UpdateHp()
     {
-        if (Transform.ChildCount == 0) return;
-        var label = Transform.GetChild(0).GameObject;
+        if (Transform.ChildCount <= LabelChild) return;
+        var label = Transform.GetChild(LabelChild).GameObject;
         var hero = MyParent.Exists() ? MyParent!.GameObject.GetComponent<IHitPointSource>() : null;
         if (hero is not null && hero.CurrentHp < hero.CurrentMaxHp && hero.CurrentMaxHp > 0f)
         {

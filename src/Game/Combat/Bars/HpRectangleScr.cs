@@ -12,6 +12,9 @@ public class HpRectangleScr : Component
 {
     private static readonly Color Yellow = new(1f, 235f / 255f, 4f / 255f);
 
+    public const int FillAreaChild = 0;
+    public const int FrameChild = 1;
+
     public GameObject? parent;
     public float MaxHp;
     public float Hp;
@@ -33,7 +36,7 @@ public class HpRectangleScr : Component
 
     public override void Start()
     {
-        if (Transform.ChildCount > 0) Rectangle = Transform.GetChild(0) as RectTransform;
+        if (Transform.ChildCount > FillAreaChild) Rectangle = Transform.GetChild(FillAreaChild) as RectTransform;
         if (Rectangle is not null)
         {
             MaxWidth = Rectangle.Size.X * Transform.LocalScale.X;
@@ -43,7 +46,7 @@ public class HpRectangleScr : Component
             if (Rectangle.ChildCount > 0) _fill = Rectangle.GetChild(0).GameObject.GetComponent<Image>();
         }
         _background = GetComponent<Image>();
-        if (Transform.ChildCount > 1) _frame = Transform.GetChild(1).GameObject.GetComponent<Image>();
+        if (Transform.ChildCount > FrameChild) _frame = Transform.GetChild(FrameChild).GameObject.GetComponent<Image>();
     }
 
     public override void Update()

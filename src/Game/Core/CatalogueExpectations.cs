@@ -1,0 +1,58 @@
+using System.Collections.Immutable;
+using Deadwave.Engine;
+using Deadwave.Game.Combat;
+using Deadwave.Game.UI;
+
+namespace Deadwave.Game.Core;
+
+/// <summary>
+/// What the code does with each fixed catalogue slot, as the components it needs there; checked
+/// against the content by <see cref="CatalogueLint"/>. Slots the code does not read yet have no
+/// entry, and may hold anything.
+/// </summary>
+public static class CatalogueExpectations
+{
+    public const string DopObjects = nameof(GeneralScr.DopObjects);
+    public const string Particles = nameof(GeneralScr.Particles);
+    public const string OtherObjects = nameof(GeneralScr.OtherObjects);
+
+    public static ImmutableArray<SlotExpectation> All { get; } = Build();
+
+    private static ImmutableArray<SlotExpectation> Build()
+    {
+        var all = ImmutableArray.CreateBuilder<SlotExpectation>();
+
+        // Windows are placed under the canvas; the end-of-level ones carry the payout lines, and a
+        // level without them logs its outcome as an error.
+        all.Add(new(DopObjects, DopSlot.PauseWindow, "pause window") { Needs = [typeof(RectTransform)] });
+        all.Add(new(DopObjects, DopSlot.DefeatWindow, "defeat window") { Needs = [typeof(RectTransform), typeof(DefeatWindScr)], Required = true });
+        all.Add(new(DopObjects, DopSlot.VictoryWindow, "victory window") { Needs = [typeof(RectTransform), typeof(DefeatWindScr)], Required = true });
+
+        // The weapon statistics and the slot buttons read one weapon per child, by weapon index.
+        all.Add(new(DopObjects, DopSlot.WeaponList, "master weapon list") { EachChildNeeds = typeof(WeaponScr), Required = true });
+
+        // The zombie shop sells these kinds, and online a zombie is known by its slot.
+        for (var entry = 0; entry < DopSlot.ZombieShopEntries; entry++)
+            all.Add(new(DopObjects, DopSlot.ZombieKind(entry), $"zombie kind of zombie-shop entry {entry}") { Needs = [typeof(ZombiesScr)] });
+
+        // A hero's headers follow it on screen, or in the world when they are world objects; the
+        // zombie's only on screen. Effect icons are laid out in the hero's header.
+        ImmutableArray<Type> follows = [typeof(HeroNickHeaderScr), typeof(MoveToObject)];
+        all.Add(new(DopObjects, DopSlot.NickHeader, "nickname header") { NeedsOneOf = follows });
+        all.Add(new(DopObjects, DopSlot.HeroHeader, "hero effect-icon header") { NeedsOneOf = follows });
+        all.Add(new(DopObjects, DopSlot.ZombieHeader, "zombie status header") { Needs = [typeof(HeroNickHeaderScr)] });
+        all.Add(new(DopObjects, DopSlot.HeaderIcon, "header icon") { Needs = [typeof(RectTransform), typeof(HeroHeaderItemScr)] });
+
+        // Effects are spawned and left to themselves: an interface effect pops on the canvas and
+        // removes itself, a world effect is a one-shot burst.
+        foreach (var (slot, meaning) in new[] { (ParticleSlot.GoldSpent, "Gold spent"), (ParticleSlot.Diamonds, "diamonds") })
+            all.Add(new(Particles, slot, meaning + " interface effect") { Needs = [typeof(RectTransform), typeof(UiPopEffect)] });
+        foreach (var (slot, meaning) in new[] { (ParticleSlot.HealingStation, "healing station"), (ParticleSlot.DiamondReward, "diamond reward"), (ParticleSlot.ZombieStrike, "zombie strike") })
+            all.Add(new(Particles, slot, meaning + " effect") { Needs = [typeof(ParticleSystem)] });
+
+        // The notice of diamonds credited back gets its text on a child of a fixed index.
+        all.Add(new(OtherObjects, OtherSlot.LostDiamondsNotice, "notice of diamonds credited back") { ChildNeeds = (OtherSlot.LostDiamondsNoticeText, typeof(Text)) });
+
+        return all.ToImmutable();
+    }
+}

@@ -1,0 +1,8 @@
+using System.Collections.Immutable;
+
+namespace Deadwave.Game.Core;
+
+/// <summary>Objects that the code finds by name in the scenes this entry applies to.</summary>
+/// <param name="Scenes">Which scenes, for the error message.</param>
+/// <param name="Applies">Whether a scene of this name, at this index of the scene list (-1 when not in it), is one of them.</param>
+public sealed record SceneExpectation(string Scenes, Func<string, int, bool> Applies, ImmutableArray<string> Names);

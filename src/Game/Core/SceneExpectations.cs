@@ -1,0 +1,36 @@
+using System.Collections.Immutable;
+
+namespace Deadwave.Game.Core;
+
+/// <summary>
+/// Which scenes must carry which of the <see cref="ObjectNames"/>, from what the code finds there;
+/// checked against the content by <see cref="SceneObjectLint"/>. A name that code only looks for
+/// now and then, and does without (the game-mode button offline), is not listed.
+/// </summary>
+public static class SceneExpectations
+{
+    public static ImmutableArray<SceneExpectation> All { get; } =
+    [
+        // The game manager wakes in the first scene and survives every load.
+        new("the first scene of the scene list", static (_, index) => index == 0, [ObjectNames.General]),
+
+        // Any scene may be opened directly, so each one the player plays brings its own manager.
+        // A level's end windows, pause window and interface effects go under the canvas; the
+        // manager reads the waves from the spawner; heroes and zombies put their headers under
+        // the header containers; a down hero shows the death message; the hero save reads the
+        // spell bar.
+        new("every level", static (scene, _) => SceneNames.IsLevel(scene),
+        [
+            ObjectNames.General, ObjectNames.Canvas, ObjectNames.ZombieRespawnSystem, ObjectNames.HeroHeaders,
+            ObjectNames.HeroEffectHeaders, ObjectNames.ZombieHeaders, ObjectNames.DeathMessage, ObjectNames.Spells,
+        ]),
+
+        // The first menu shows the version and the diamonds, and the play button starts the game.
+        new("the first menu", static (scene, _) => scene == SceneNames.FirstMenu,
+            [ObjectNames.General, ObjectNames.Canvas, ObjectNames.PlayButton, ObjectNames.VersionLabel, ObjectNames.DiamondsButton]),
+
+        // The level choice shows advert rewards at the diamonds, and a joiner's play button is disabled.
+        new("the level choice", static (scene, _) => scene == SceneNames.LevelChoice,
+            [ObjectNames.General, ObjectNames.Canvas, ObjectNames.PlayButton, ObjectNames.DiamondsButton]),
+    ];
+}

@@ -1,0 +1,51 @@
+using Deadwave.Engine;
+
+namespace Deadwave.Game.Core;
+
+/// <summary>
+/// Fails the content load when a scene lacks an object that the code finds by name there
+/// (<see cref="SceneExpectations"/>), or holds it inactive when the scene loads: finding by name
+/// sees active objects only.
+/// </summary>
+public sealed class SceneObjectLint : IContentLint
+{
+    public void Check(ContentDatabase content)
+    {
+        foreach (var name in content.SceneNames.Order(StringComparer.Ordinal))
+        {
+            var index = content.SceneList.ToList().IndexOf(name);
+            var scene = content.OutlineScene(name)!;
+            foreach (var expected in SceneExpectations.All)
+            {
+                if (!expected.Applies(name, index)) continue;
+                foreach (var objectName in expected.Names) CheckFound(scene, expected.Scenes, objectName);
+            }
+        }
+    }
+
+    private static void CheckFound(ContentScene scene, string which, string objectName)
+    {
+        ContentObject? inactive = null;
+        foreach (var root in scene.Objects)
+            if (Search(root, objectName, true, ref inactive)) return;
+        if (inactive is not null)
+            throw new ContentException(inactive.File, inactive.Line, objectName,
+                $"'{objectName}' is inactive when scene {scene.Name} loads, so the code cannot find it by name ({which} needs it)");
+        throw new ContentException(scene.File, scene.Line, objectName,
+            $"scene {scene.Name} has no object named '{objectName}', which the code finds by name in {which}");
+    }
+
+    /// <summary>True when an active object of the name is in the tree; remembers the first inactive one.</summary>
+    private static bool Search(ContentObject obj, string objectName, bool parentActive, ref ContentObject? inactive)
+    {
+        var active = parentActive && obj.ActiveSelf;
+        if (obj.Name == objectName)
+        {
+            if (active) return true;
+            inactive ??= obj;
+        }
+        foreach (var child in obj.Children)
+            if (Search(child, objectName, active, ref inactive)) return true;
+        return false;
+    }
+}
