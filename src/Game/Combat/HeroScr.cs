@@ -7,7 +7,7 @@ namespace Deadwave.Game.Combat;
 /// <summary>The hero: runs where the left stick points, aims at and fires on the nearest visible zombie when
 /// the stick is released, carries its weapons and effect timers, falls and stands up. Also a replica of
 /// another player's hero, which only follows received state.</summary>
-public class HeroScr : Component, IHeroUnit
+public class HeroScr : Component, IHeroUnit, IHitPointSource
 {
     public float MaxHp = 100f;
     public float Hp;
@@ -58,6 +58,10 @@ public class HeroScr : Component, IHeroUnit
     /// <summary>Hits of the last aim ray.</summary>
     public readonly List<RaycastHit> hits = [];
 
+    // The healing spell's kind, and the catalogue slot of the percentage header (OtherObjects).
+    private const int HealSpellKind = 3;
+    private const int HpHeaderSlot = 2;
+
     private ICombatGame _game = null!;
     private Rigidbody? _body;
     private Animator? _anim;
@@ -86,6 +90,7 @@ public class HeroScr : Component, IHeroUnit
         Invoke(nameof(HealStation), 1f);
         CreateHeaders();
         if (LightObj.Exists()) LightObj!.SetActive(_game.IsNight && !IsClient);
+        Invoke(nameof(CreatedItemHeadMethod), 1f);
         YouDieMessObj = Runtime.Find("YouDieMess");
         _hpBar = GetComponent<HpInObjectScr>();
         if (!IsClient) _hpBar?.InitHp(MaxHp, Hp);
@@ -202,6 +207,10 @@ public class HeroScr : Component, IHeroUnit
     }
 
     float IHeroUnit.Hp { get => Hp; set => Hp = value; }
+
+    float IHitPointSource.CurrentHp => Hp;
+
+    float IHitPointSource.CurrentMaxHp => MaxHp;
 
     bool IHeroUnit.IsDie { get => IsDie; set => IsDie = value; }
 
@@ -379,6 +388,19 @@ public class HeroScr : Component, IHeroUnit
             }
         }
         if (Hp > MaxHp) Hp = MaxHp;
+    }
+
+    /// <summary>The percentage header over this hero, for players who need to see it: a zombie-side player sees
+    /// every hero's, a healer (spell kind 3 on a button) sees the other heroes'. Made once.</summary>
+    public void CreatedItemHeadMethod()
+    {
+        if (CreatedItemHead.Exists()) return;
+        var healer = IsClient && (_game.Spell1Index == HealSpellKind || _game.Spell2Index == HealSpellKind);
+        if (!healer && _game.IsIamHuman) return;
+        var template = _game.OtherObject(HpHeaderSlot);
+        if (template is null) return;
+        CreatedItemHead = Runtime.Instantiate(template, Vector3.Zero, Quaternion.Identity, Runtime.Find("ItemsGUI")?.Transform);
+        if (CreatedItemHead.GetComponent<HeroHpHeaderScr>() is { } header) header.MyParent = Transform;
     }
 
     public void AddHeaderIcon(int spellIndex, string? dopSpr)

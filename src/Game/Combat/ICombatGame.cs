@@ -24,6 +24,10 @@ public interface ICombatGame
     bool IsPause { get; }
     bool IsNight { get; }
 
+    /// <summary>Spell kinds on the local player's two spell buttons (0 when none was assigned).</summary>
+    int Spell1Index { get; }
+    int Spell2Index { get; }
+
     /// <summary>The local hero, or null.</summary>
     GameObject? HeroObj { get; }
 
@@ -55,6 +59,8 @@ public interface ICombatGame
     void CollectObjects();
 
     GameObject? DopObject(int slot);
+
+    GameObject? OtherObject(int slot);
 
     /// <summary>Localized text entry <paramref name="n"/> of the current language.</summary>
     string GetText(int n);

@@ -35,6 +35,8 @@ public sealed class ManagerCombatGame : ICombatGame
     public bool IsDefeat => Manager?.IsDefeat ?? false;
     public bool IsPause => Manager?.IsPause ?? false;
     public bool IsNight => Manager?.IsNight ?? false;
+    public int Spell1Index => Manager?.Spell1Index ?? 0;
+    public int Spell2Index => Manager?.Spell2Index ?? 0;
     public GameObject? HeroObj => _state.HeroObj;
     public GameObject? HeroZombObj => _state.HeroZombObj;
     public IReadOnlyList<GameObject> HeroesArray => Objects(_state.HeroesArray, ref _heroesFrom, _heroes);
@@ -54,6 +56,8 @@ public sealed class ManagerCombatGame : ICombatGame
     public void CollectObjects() => Manager?.CollectObjects();
 
     public GameObject? DopObject(int slot) => At(Manager?.DopObjects, slot);
+
+    public GameObject? OtherObject(int slot) => At(Manager?.OtherObjects, slot);
 
     public GameObject? Particle(int slot) => At(Manager?.Particles, slot);
 

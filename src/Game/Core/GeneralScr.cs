@@ -69,6 +69,10 @@ public sealed partial class GeneralScr : Component
     public GameObject? AlmazesBtObj;
     public bool first;
 
+    /// <summary>Spell kinds on the two spell buttons of the level, as the spell bar assigned them (0 when none was).</summary>
+    public int Spell1Index;
+    public int Spell2Index;
+
     // ---- hero save (profile) ----------------------------------------------------------------
 
     public List<HeroSaveClass> HeroSavesQu = new();

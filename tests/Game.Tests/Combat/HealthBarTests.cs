@@ -127,6 +127,37 @@ public class HealthBarTests
         Assert.False(header.Exists());
     }
 
+    [Theory]
+    [InlineData(false, false, 0, true)]
+    [InlineData(true, true, 3, true)]
+    [InlineData(true, true, 0, false)]
+    [InlineData(true, false, 3, false)]
+    public void ZombieSidePlayersAndHealersSeeThePercentageOverARealHero(bool human, bool replica, int spell2, bool shown)
+    {
+        var w = new CombatWorld();
+        w.Game.IsIamHuman = human;
+        w.Game.Spell2Index = spell2;
+        var cam = w.Rt.CreateObject("Cam");
+        cam.Tag = Tags.MainCamera;
+        cam.AddComponent<Camera>();
+        var canvas = w.Rt.CreateObject("Canvas", typeof(RectTransform));
+        ((RectTransform)canvas.Transform).SizeDelta = new Vector2(1280, 720);
+        var group = w.Rt.CreateObject("ItemsGUI", typeof(RectTransform), canvas.Transform);
+        w.Game.OtherObjects.AddRange([null, null, w.Rt.Templates.Get("HeroHpHeader")]);
+        var hero = w.Rt.Instantiate(w.Rt.Templates.Get("HeroScout")).GetComponent<HeroScr>()!;
+        hero.IsClient = replica;
+        w.Step();
+        hero.MaxHp = 100f;
+        hero.Hp = 57.2f;
+        w.Step(90);
+
+        var header = group.Transform.ChildCount == 1 ? group.Transform.GetChild(0).GetComponent<HeroHpHeaderScr>() : null;
+        Assert.Equal(shown, header is not null);
+        if (header is null) return;
+        Assert.Same(hero.Transform, header.MyParent);
+        Assert.Equal("58%", header.Transform.GetChild(0).GetComponent<Text>()!.Content);
+    }
+
     [Fact]
     public void FrameRateLabelMovesATenthOfTheWayPerFrame()
     {
