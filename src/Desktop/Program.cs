@@ -25,6 +25,13 @@ public static class Program
             return 2;
         }
 
+        if (options.PaintIcons is { } sheet)
+        {
+            if (Ui.IconSheetPainter.Export(sheet)) return 0;
+            Console.Error.WriteLine($"The icon sheet could not be written to {sheet}");
+            return 1;
+        }
+
         using var loggers = LoggerFactory.Create(b => b
             .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
             .SetMinimumLevel(LogLevel.Information));

@@ -58,9 +58,11 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
     /// <summary>Hits of the last aim ray.</summary>
     public readonly List<RaycastHit> hits = [];
 
-    // The healing spell's kind, and the catalogue slot of the percentage header (OtherObjects).
+    // The healing spell's kind, the catalogue slot of the percentage header (OtherObjects) and that of
+    // the poisoned mark (DopSprites).
     private const int HealSpellKind = 3;
     private const int HpHeaderSlot = 2;
+    private const int PoisonedSprite = 2;
 
     private ICombatGame _game = null!;
     private Rigidbody? _body;
@@ -228,23 +230,23 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
 
     private void CountEffectTimers()
     {
-        // The order is the header's icon order.
-        TickEffect(ref TimeRun, 4);
-        TickEffect(ref TimeIceShoot, 5);
-        TickEffect(ref TimeShip, 7);
-        TickEffect(ref TimePoison, 6);
-        TickEffect(ref TimeJilet, 10);
-        TickEffect(ref TimeOchki, 17);
+        // The order is the header's icon order. Poison is no spell: its icon is the poisoned mark.
+        TickEffect(ref TimeRun, 4, null);
+        TickEffect(ref TimeIceShoot, 5, null);
+        TickEffect(ref TimeShip, 7, null);
+        TickEffect(ref TimePoison, 6, _game.DopSprite(PoisonedSprite));
+        TickEffect(ref TimeJilet, 10, null);
+        TickEffect(ref TimeOchki, 17, null);
     }
 
-    private void TickEffect(ref int timer, int icon)
+    private void TickEffect(ref int timer, int icon, Sprite? sprite)
     {
         if (timer <= 0)
         {
             DeleteHeaderIcon(icon);
             return;
         }
-        AddHeaderIcon(icon, null);
+        AddHeaderIcon(icon, sprite);
         if (!IsClient) timer--;
     }
 
@@ -403,7 +405,9 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
         if (CreatedItemHead.GetComponent<HeroHpHeaderScr>() is { } header) header.MyParent = Transform;
     }
 
-    public void AddHeaderIcon(int spellIndex, string? dopSpr)
+    /// <summary>Puts the effect's icon into the header once: <paramref name="dopSpr"/> when given, else the icon of
+    /// spell kind <paramref name="spellIndex"/>.</summary>
+    public void AddHeaderIcon(int spellIndex, Sprite? dopSpr)
     {
         if (!HeaderObj.Exists()) return;
         var t = HeaderObj!.Transform;
@@ -414,9 +418,7 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
         var icon = Runtime.Instantiate(template, t);
         var scr = icon.GetComponent<HeroHeaderItemScr>() ?? icon.AddComponent<HeroHeaderItemScr>();
         scr.SpellIndex = spellIndex;
-        // The effect's own sprite when one is named (stunned, frozen, poisoned...).
-        if (dopSpr is not null && icon.GetComponent<Image>() is { } image && Runtime.Assets.TryGet<Sprite>(dopSpr) is { } sprite)
-            image.Sprite = sprite;
+        if (icon.GetComponent<Image>() is { } image) image.Sprite = dopSpr ?? _game.SpellSprite(spellIndex);
     }
 
     public void DeleteHeaderIcon(int spellIndex)

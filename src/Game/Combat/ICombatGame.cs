@@ -62,6 +62,12 @@ public interface ICombatGame
 
     GameObject? OtherObject(int slot);
 
+    /// <summary>The icon of spell kind <paramref name="kind"/> (0–17).</summary>
+    Sprite? SpellSprite(int kind);
+
+    /// <summary>Shared image <paramref name="slot"/>: 0 stunned, 1 frozen, 2 poisoned.</summary>
+    Sprite? DopSprite(int slot);
+
     /// <summary>Localized text entry <paramref name="n"/> of the current language.</summary>
     string GetText(int n);
 

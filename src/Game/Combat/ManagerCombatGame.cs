@@ -59,13 +59,17 @@ public sealed class ManagerCombatGame : ICombatGame
 
     public GameObject? OtherObject(int slot) => At(Manager?.OtherObjects, slot);
 
+    public Sprite? SpellSprite(int kind) => At(Manager?.SpellSprites, kind);
+
+    public Sprite? DopSprite(int slot) => At(Manager?.DopSprites, slot);
+
     public GameObject? Particle(int slot) => At(Manager?.Particles, slot);
 
     public string GetText(int n) => _state.GetText(n) ?? "";
 
     public void PlaySound(int slot, bool noOverlap) => Manager?.PlaySound(slot, !noOverlap);
 
-    private static GameObject? At(GameObject?[]? list, int slot) => list is not null && slot >= 0 && slot < list.Length ? list[slot] : null;
+    private static T? At<T>(T?[]? list, int slot) where T : class => list is not null && slot >= 0 && slot < list.Length ? list[slot] : null;
 
     // The manager keeps transforms; combat reads objects. The list is rebuilt only when the manager's array changes.
     private static List<GameObject> Objects(Transform[] from, ref Transform[]? last, List<GameObject> into)

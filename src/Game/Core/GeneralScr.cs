@@ -102,6 +102,12 @@ public sealed partial class GeneralScr : Component
     public GameObject?[] DopObjects = [];
     public Material?[] DopMaterials = [];
     public GameObject?[] SpellObjects = [];
+
+    /// <summary>One icon per spell kind 0–17: the spell buttons and the effect icons over heroes.</summary>
+    public Sprite?[] SpellSprites = [];
+
+    /// <summary>Small shared images: 0 stunned, 1 frozen, 2 poisoned.</summary>
+    public Sprite?[] DopSprites = [];
     public int[] SpellTimeReload = [];
     public SoundClip?[] Sounds = [];
     public GameObject?[] OtherObjects = [];

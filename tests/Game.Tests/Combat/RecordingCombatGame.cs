@@ -40,6 +40,8 @@ public sealed class RecordingCombatGame(Runtime runtime) : ICombatGame
     public List<GameObject?> DopObjects { get; } = [];
     public List<GameObject?> Particles { get; } = [];
     public List<GameObject?> OtherObjects { get; } = [];
+    public List<Sprite?> SpellSprites { get; } = [];
+    public List<Sprite?> DopSprites { get; } = [];
 
     /// <summary>Catalogue sounds asked for, in order; the sound manager plays them once it exists.</summary>
     public List<int> SoundsPlayed { get; } = [];
@@ -55,6 +57,10 @@ public sealed class RecordingCombatGame(Runtime runtime) : ICombatGame
     public GameObject? DopObject(int slot) => slot >= 0 && slot < DopObjects.Count ? DopObjects[slot] : null;
 
     public GameObject? OtherObject(int slot) => slot >= 0 && slot < OtherObjects.Count ? OtherObjects[slot] : null;
+
+    public Sprite? SpellSprite(int kind) => kind >= 0 && kind < SpellSprites.Count ? SpellSprites[kind] : null;
+
+    public Sprite? DopSprite(int slot) => slot >= 0 && slot < DopSprites.Count ? DopSprites[slot] : null;
 
     /// <summary>Localized texts by number; a missing entry reads as empty.</summary>
     public Dictionary<int, string> Texts { get; } = [];
