@@ -89,6 +89,7 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
         _HandsWeaponsScr = HandsWeapons.Exists() ? HandsWeapons!.GetComponent<HandsWeaponsScr>() : null;
         CollectWeapons();
         SelectHandsWeapon(WeaponIndex);
+        FindModelIndex();
         Invoke(nameof(HealStation), 1f);
         CreateHeaders();
         if (LightObj.Exists()) LightObj!.SetActive(_game.IsNight && !IsClient);
@@ -119,6 +120,22 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
     {
         if (header.GetComponent<HeroNickHeaderScr>() is { } onScreen) onScreen.HeroTr = Transform;
         else if (header.GetComponent<MoveToObject>() is { } follow) follow.Object = Transform;
+    }
+
+    /// <summary>This hero's index in the manager's hero templates: the template whose name is this object's
+    /// without the copy suffix. Replication and the hero save send it.</summary>
+    private void FindModelIndex()
+    {
+        var own = Name.Replace("(Clone)", "", StringComparison.Ordinal);
+        var templates = _game.HeroesToCreate;
+        for (var i = 0; i < templates.Count; i++)
+        {
+            if (templates[i] is { } t && t.Name == own)
+            {
+                HeroModelIndex = i;
+                return;
+            }
+        }
     }
 
     private void CollectWeapons()
@@ -162,6 +179,7 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
         var dt = Time.DeltaTime;
         CountEffectTimers();
         CalculateStatusByte();
+        ShowNickName();
         _ghosts.Clear();
         Runtime.FindGameObjectsWithTag("Ghosts", _ghosts);
         TimeRedUpdate(dt);
@@ -263,6 +281,15 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
         TimePoison = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Poison);
         TimeJilet = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Jilet);
         TimeOchki = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Ochki);
+    }
+
+    private void ShowNickName()
+    {
+        if (!NickObj.Exists() || NickObj!.Transform.ChildCount == 0) return;
+        if (NickObj.Transform.GetChild(0).GetComponent<Text>() is not { } label) return;
+        // Another player chose this name: it is shown as typed, never read as tags.
+        label.RichText = false;
+        label.Content = NickName;
     }
 
     private void TimeRedUpdate(float dt)

@@ -34,6 +34,9 @@ public interface ICombatGame
     /// <summary>The local player's own zombie, or null.</summary>
     GameObject? HeroZombObj { get; }
 
+    /// <summary>The hero templates by hero index.</summary>
+    IReadOnlyList<GameObject?> HeroesToCreate { get; }
+
     IReadOnlyList<GameObject> HeroesArray { get; }
     IReadOnlyList<GameObject> ZombiesArray { get; }
     IReadOnlyList<GameObject> ItemsArray { get; }

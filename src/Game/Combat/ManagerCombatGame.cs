@@ -39,6 +39,7 @@ public sealed class ManagerCombatGame : ICombatGame
     public int Spell2Index => Manager?.Spell2Index ?? 0;
     public GameObject? HeroObj => _state.HeroObj;
     public GameObject? HeroZombObj => _state.HeroZombObj;
+    public IReadOnlyList<GameObject?> HeroesToCreate => Manager?.HeroesToCreate ?? [];
     public IReadOnlyList<GameObject> HeroesArray => Objects(_state.HeroesArray, ref _heroesFrom, _heroes);
     public IReadOnlyList<GameObject> ZombiesArray => Objects(_state.ZombiesArray, ref _zombiesFrom, _zombies);
     public IReadOnlyList<GameObject> ItemsArray => Objects(_state.ItemsArray, ref _itemsFrom, _items);

@@ -25,6 +25,8 @@ public sealed class RecordingCombatGame(Runtime runtime) : ICombatGame
     public int Spell2Index { get; set; }
     public GameObject? HeroObj { get; set; }
     public GameObject? HeroZombObj { get; set; }
+    public List<GameObject?> HeroesToCreate { get; } = [];
+    IReadOnlyList<GameObject?> ICombatGame.HeroesToCreate => HeroesToCreate;
     public IReadOnlyList<GameObject> HeroesArray => _heroes;
     public IReadOnlyList<GameObject> ZombiesArray => _zombies;
     public IReadOnlyList<GameObject> ItemsArray => _items;
