@@ -132,8 +132,8 @@ public static class Program
         if (audio.Init()) runtime.Sound.Backend = audio;
         runtime.Sound.SoundVolume = settings.Volume;
         runtime.Sound.MusicVolume = settings.Volume;
-        var renderer = new SceneRenderer();
         var ui = Ui.UiRenderer.Load(runtime.Content!.Root);
+        var renderer = new SceneRenderer { Textures = ui.TextureOf };
         // Scripted runs (--frames) step a fixed 1/60 s so that they play the same every time.
         var fixedStep = options.Frames is not null;
         var frames = 0;
