@@ -75,7 +75,7 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
         }
         if (!WaveTable.TryParse(text, out var table, out var line, out var reason))
         {
-            // The level then stays in its first pause: an unreadable table must never read as "all waves beaten".
+            // No wave ever starts then: an unreadable table read as no waves would be "all waves beaten", a free victory.
             var file = Runtime.Content?.TextFile(CsvName) ?? CsvName;
             Runtime.ReportContentError(new ContentException(file, line, CsvName, reason + "; this level starts no waves"));
             return;
