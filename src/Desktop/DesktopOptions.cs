@@ -31,6 +31,9 @@ internal sealed record DesktopOptions
     public int Height { get; init; } = 720;
     public string? Content { get; init; }
 
+    /// <summary>Paint the icon sheet to this file and quit (the committed ui/icons.png is made this way).</summary>
+    public string? PaintIcons { get; init; }
+
     public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
 
     public static DesktopOptions Parse(string[] args)
@@ -65,6 +68,7 @@ internal sealed record DesktopOptions
             Width = Int(config["width"], "width") ?? 1280,
             Height = Int(config["height"], "height") ?? 720,
             Content = config["content"],
+            PaintIcons = config["paint-icons"],
             Configuration = config,
         };
     }

@@ -26,6 +26,13 @@ public static class Program
             return 2;
         }
 
+        if (options.PaintIcons is { } sheet)
+        {
+            if (Ui.IconSheetPainter.Export(sheet)) return 0;
+            Console.Error.WriteLine($"The icon sheet could not be written to {sheet}");
+            return 1;
+        }
+
         using var loggers = LoggerFactory.Create(b => b
             .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
             .SetMinimumLevel(LogLevel.Information));
@@ -139,8 +146,8 @@ public static class Program
         if (audio.Init()) runtime.Sound.Backend = audio;
         runtime.Sound.SoundVolume = settings.Volume;
         runtime.Sound.MusicVolume = settings.Volume;
-        var renderer = new SceneRenderer();
         var ui = Ui.UiRenderer.Load(runtime.Content!.Root);
+        var renderer = new SceneRenderer { Textures = ui.TextureOf };
         // Scripted runs (--frames) step a fixed 1/60 s so that they play the same every time.
         var fixedStep = options.Frames is not null;
         var frames = 0;

@@ -506,4 +506,15 @@ public sealed class Runtime
         Log.LogError(ex, "Error in {Where}", where);
         if (Options.ThrowOnComponentError) ExceptionDispatchInfo.Capture(ex).Throw();
     }
+
+    /// <summary>
+    /// Content that the game reads only when it needs it (a level's wave table) and finds faulty:
+    /// logged with its file and line and counted like a component error. The run goes on, so the
+    /// component decides what the fault costs; it never throws, not even in tests.
+    /// </summary>
+    public void ReportContentError(ContentException fault)
+    {
+        ErrorCount++;
+        Log.LogError("Content error: {Fault}", fault.Message);
+    }
 }

@@ -8,7 +8,8 @@ namespace Deadwave.Desktop.Rendering;
 
 /// <summary>
 /// Draws the 3D part of a runtime: every active mesh renderer through the main camera with the
-/// lit shader. Transparent materials go last, far to near, so they blend over what is behind.
+/// lit shader. Transparent materials go last, far to near, so they blend over what is behind;
+/// sprites and particles follow as camera-facing squares.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -25,6 +26,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Mesh _capsuleCap;
     private readonly Texture2D _softDot;
     private readonly List<ParticleSystem> _particles = new();
+    private readonly List<(SpriteRenderer Sprite, float Distance)> _sprites = new();
+
+    /// <summary>Texture of a sprite's file under content/ (the UI renderer's, so the icon sheet is loaded once); null skips the sprite.</summary>
+    public Func<string, Texture2D?>? Textures { get; set; }
 
     public SceneRenderer()
     {
@@ -92,6 +97,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
         _transparent.Clear();
         _particles.Clear();
+        _sprites.Clear();
         var drawn = 0;
         var objects = runtime.Objects.All;
         for (var i = 0; i < objects.Count; i++)
@@ -104,6 +110,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (comps[j] is ParticleSystem ps)
                 {
                     if (ps.Enabled && ps.ParticleCount > 0) _particles.Add(ps);
+                    continue;
+                }
+                if (comps[j] is SpriteRenderer sr)
+                {
+                    if (sr.Enabled && sr.Sprite is not null) _sprites.Add((sr, Vector3.DistanceSquared(camPos, obj.Transform.Position)));
                     continue;
                 }
                 if (comps[j] is not MeshRenderer mr || !mr.Enabled || mr.Mesh == PrimitiveMesh.None) continue;
@@ -126,6 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();
         }
+        if (_sprites.Count > 0) DrawSprites(camera);
         if (_particles.Count > 0) DrawParticles(camera);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
@@ -145,6 +157,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawEllipse((int)x, (int)y, width * 0.45f, height * 0.06f, fog);
             Raylib.DrawEllipse((int)(x - width * 0.7f), (int)(y + height * 0.04f), width * 0.35f, height * 0.05f, fog);
         }
+    }
+
+    private void DrawSprites(Camera3D camera)
+    {
+        _sprites.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var (sr, _) in _sprites)
+        {
+            if (Textures?.Invoke(sr.Sprite!.Texture) is not { } tex) continue;
+            var a = sr.Sprite.Area;
+            var source = a.Z > 0 && a.W > 0 ? new Rectangle(a.X, a.Y, a.Z, a.W) : new Rectangle(0, 0, tex.Width, tex.Height);
+            var size = sr.WorldSize;
+            Raylib.BeginBlendMode(sr.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Raylib.DrawBillboardRec(camera, tex, source, sr.Transform.Position, new Vector2(size, size), ToRaylib(sr.Color));
+            Raylib.EndBlendMode();
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawParticles(Camera3D camera)

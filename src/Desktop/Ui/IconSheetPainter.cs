@@ -6,8 +6,9 @@ using RColor = Raylib_cs.Color;
 namespace Deadwave.Desktop.Ui;
 
 /// <summary>
-/// Paints the rich-text icon sheet from simple shapes, one 64-pixel cell per icon in the order
-/// <see cref="IconSheet"/> numbers them. The committed ui/icons.png is this painter's output; the
+/// Paints the icon sheet from simple shapes, one 64-pixel cell per icon in the order
+/// <see cref="IconSheet"/> numbers them: the rich-text icons, the spell kinds, the status marks
+/// and the muzzle flashes. The committed ui/icons.png is this painter's output; the
 /// renderer paints in memory when the file is missing.
 /// </summary>
 public static class IconSheetPainter
@@ -116,7 +117,232 @@ public static class IconSheetPainter
                 Raylib.ImageDrawTriangle(ref img, o + new Vector2(8, 30), o + new Vector2(32, 58), o + new Vector2(56, 30), new RColor(220, 30, 50, 255));
                 Circle(ref img, o + new Vector2(17, 20), 4, new RColor(255, 140, 150, 255));
                 break;
+            default:
+                if (index >= IconSheet.FirstSpell && index < IconSheet.FirstSpell + 18) PaintSpell(ref img, index - IconSheet.FirstSpell, o, c);
+                else PaintMark(ref img, index, o, c);
+                break;
         }
+    }
+
+    // The spell kinds in kind order; each reads at header-icon size (about 30 pixels), so one shape
+    // and one colour carry it.
+    private static void PaintSpell(ref Image img, int kind, Vector2 o, Vector2 c)
+    {
+        switch (kind)
+        {
+            case 0: // Stun blast: shock rings round a yellow bolt
+                Ring(ref img, c, 28, 24, new RColor(250, 235, 150, 255));
+                Ring(ref img, c, 19, 16, new RColor(250, 235, 150, 200));
+                Tri(ref img, o + new Vector2(38, 6), o + new Vector2(18, 36), o + new Vector2(35, 33), new RColor(255, 210, 40, 255));
+                Tri(ref img, o + new Vector2(29, 30), o + new Vector2(46, 28), o + new Vector2(24, 58), new RColor(255, 210, 40, 255));
+                break;
+            case 1: // Ammo supply: a crate with a cartridge standing on it
+                Rect(ref img, o, 10, 30, 44, 28, new RColor(120, 80, 40, 255));
+                Rect(ref img, o, 13, 33, 38, 22, new RColor(165, 115, 60, 255));
+                Line(ref img, o + new Vector2(13, 33), o + new Vector2(51, 55), 4, new RColor(120, 80, 40, 255));
+                Rect(ref img, o, 27, 12, 10, 20, new RColor(215, 165, 50, 255));
+                Tri(ref img, o + new Vector2(27, 12), o + new Vector2(32, 2), o + new Vector2(37, 12), new RColor(190, 110, 60, 255));
+                break;
+            case 2: // Grenade: an olive body with grooves, the lever and the pin's ring
+                Circle(ref img, o + new Vector2(30, 40), 19, new RColor(70, 95, 45, 255));
+                Line(ref img, o + new Vector2(12, 40), o + new Vector2(48, 40), 3, new RColor(45, 60, 30, 255));
+                Line(ref img, o + new Vector2(30, 22), o + new Vector2(30, 58), 3, new RColor(45, 60, 30, 255));
+                Rect(ref img, o, 23, 14, 14, 9, new RColor(150, 150, 155, 255));
+                Ring(ref img, o + new Vector2(46, 14), 7, 4, new RColor(190, 190, 195, 255));
+                break;
+            case 3: // Healing: a green cross on a white disc
+                Circle(ref img, c, 28, new RColor(235, 240, 235, 255));
+                Rect(ref img, o, 26, 12, 12, 40, new RColor(45, 180, 75, 255));
+                Rect(ref img, o, 12, 26, 40, 12, new RColor(45, 180, 75, 255));
+                break;
+            case 4: // Sprint: two cyan chevrons
+                Chevron(ref img, o, 12, new RColor(60, 200, 245, 255));
+                Chevron(ref img, o, 30, new RColor(150, 235, 255, 255));
+                break;
+            case 5: // Ice rounds: a frosted bullet
+                Rect(ref img, o, 22, 26, 20, 32, new RColor(80, 160, 235, 255));
+                Tri(ref img, o + new Vector2(22, 26), o + new Vector2(32, 4), o + new Vector2(42, 26), new RColor(200, 235, 255, 255));
+                Rect(ref img, o, 22, 48, 20, 4, new RColor(40, 100, 180, 255));
+                Sparkle(ref img, o + new Vector2(11, 18), 8, new RColor(130, 205, 255, 255));
+                Sparkle(ref img, o + new Vector2(53, 36), 8, new RColor(130, 205, 255, 255));
+                break;
+            case 6: // Repair: a wrench
+                Line(ref img, o + new Vector2(14, 50), o + new Vector2(42, 22), 10, new RColor(175, 180, 190, 255));
+                Circle(ref img, o + new Vector2(44, 20), 13, new RColor(175, 180, 190, 255));
+                Circle(ref img, o + new Vector2(51, 13), 7, Clear);
+                Circle(ref img, o + new Vector2(14, 50), 6, new RColor(130, 135, 145, 255));
+                break;
+            case 7: // Thorns: a ring of green spikes round a dark core
+                Burst(ref img, c, 30, 10, new RColor(120, 160, 55, 255));
+                Circle(ref img, c, 15, new RColor(70, 50, 30, 255));
+                Circle(ref img, c, 9, new RColor(115, 85, 50, 255));
+                break;
+            case 8: // Fortify: a brick wall
+                Rect(ref img, o, 8, 14, 48, 40, new RColor(160, 155, 150, 255));
+                for (var row = 0; row < 4; row++)
+                {
+                    var shift = row % 2 == 0 ? 0 : 8;
+                    for (var x = 8 - shift; x < 56; x += 16)
+                    {
+                        var x0 = Math.Max(x, 8);
+                        var x1 = Math.Min(x + 15, 56);
+                        Rect(ref img, o, x0, 15 + row * 10, x1 - x0, 9, new RColor(175, 75, 50, 255));
+                    }
+                }
+                break;
+            case 9: // Coin gift: a pile of coins and a plus
+                Coin(ref img, o + new Vector2(20, 44));
+                Coin(ref img, o + new Vector2(38, 46));
+                Coin(ref img, o + new Vector2(29, 32));
+                Rect(ref img, o, 46, 6, 5, 17, new RColor(60, 200, 70, 255));
+                Rect(ref img, o, 40, 12, 17, 5, new RColor(60, 200, 70, 255));
+                break;
+            case 10: // Armour vest: a steel-blue vest with two plates
+                Rect(ref img, o, 14, 22, 36, 36, new RColor(70, 90, 120, 255));
+                Rect(ref img, o, 15, 8, 11, 16, new RColor(70, 90, 120, 255));
+                Rect(ref img, o, 38, 8, 11, 16, new RColor(70, 90, 120, 255));
+                Tri(ref img, o + new Vector2(26, 20), o + new Vector2(38, 20), o + new Vector2(32, 32), Clear);
+                Rect(ref img, o, 18, 34, 12, 18, new RColor(120, 140, 170, 255));
+                Rect(ref img, o, 34, 34, 12, 18, new RColor(120, 140, 170, 255));
+                break;
+            case 11: // Lobbed charge: a round black charge with a burning fuse
+                Circle(ref img, o + new Vector2(28, 38), 19, new RColor(35, 35, 40, 255));
+                Circle(ref img, o + new Vector2(22, 31), 5, new RColor(110, 110, 120, 255));
+                Line(ref img, o + new Vector2(38, 24), o + new Vector2(48, 13), 4, new RColor(150, 110, 60, 255));
+                Burst(ref img, o + new Vector2(50, 10), 9, 6, new RColor(255, 180, 40, 255));
+                break;
+            case 12: // Resource gift: a violet box tied with a yellow ribbon
+                Rect(ref img, o, 12, 28, 40, 28, new RColor(135, 65, 185, 255));
+                Rect(ref img, o, 10, 21, 44, 9, new RColor(170, 100, 220, 255));
+                Rect(ref img, o, 29, 21, 6, 35, new RColor(250, 210, 60, 255));
+                Tri(ref img, o + new Vector2(32, 21), o + new Vector2(18, 9), o + new Vector2(22, 22), new RColor(250, 210, 60, 255));
+                Tri(ref img, o + new Vector2(32, 21), o + new Vector2(46, 9), o + new Vector2(42, 22), new RColor(250, 210, 60, 255));
+                break;
+            case 13: // Sweeping wave: a breaking blue crest with foam
+                Circle(ref img, o + new Vector2(26, 40), 23, new RColor(40, 110, 210, 255));
+                Circle(ref img, o + new Vector2(36, 50), 19, Clear);
+                Rect(ref img, o, 4, 52, 56, 8, new RColor(40, 110, 210, 255));
+                Circle(ref img, o + new Vector2(40, 22), 5, new RColor(230, 245, 255, 255));
+                Circle(ref img, o + new Vector2(47, 28), 4, new RColor(230, 245, 255, 255));
+                break;
+            case 14: // Execution: a skull on a dark red disc
+                Circle(ref img, c, 29, new RColor(120, 20, 25, 255));
+                Circle(ref img, o + new Vector2(32, 28), 17, new RColor(240, 236, 225, 255));
+                Rect(ref img, o, 23, 36, 18, 14, new RColor(240, 236, 225, 255));
+                Circle(ref img, o + new Vector2(25, 28), 5, new RColor(40, 20, 20, 255));
+                Circle(ref img, o + new Vector2(39, 28), 5, new RColor(40, 20, 20, 255));
+                Tri(ref img, o + new Vector2(32, 33), o + new Vector2(29, 39), o + new Vector2(35, 39), new RColor(40, 20, 20, 255));
+                for (var x = 26; x <= 38; x += 4) Rect(ref img, o, x, 44, 2, 6, new RColor(40, 20, 20, 255));
+                break;
+            case 15: // Blast bolt: a fireball with its tail
+                Tri(ref img, o + new Vector2(6, 58), o + new Vector2(28, 16), o + new Vector2(48, 36), new RColor(225, 90, 30, 255));
+                Circle(ref img, o + new Vector2(40, 24), 16, new RColor(240, 120, 30, 255));
+                Circle(ref img, o + new Vector2(42, 22), 9, new RColor(255, 215, 80, 255));
+                break;
+            case 16: // Reload reset: a green arrow going round
+                Ring(ref img, c, 25, 16, new RColor(60, 190, 90, 255));
+                Tri(ref img, c, o + new Vector2(64, 10), o + new Vector2(64, 34), Clear);
+                Tri(ref img, o + new Vector2(46, 2), o + new Vector2(62, 24), o + new Vector2(40, 26), new RColor(60, 190, 90, 255));
+                break;
+            case 17: // Damage boost: dark glasses under a red arrow
+                Tri(ref img, o + new Vector2(32, 3), o + new Vector2(21, 16), o + new Vector2(43, 16), new RColor(225, 45, 40, 255));
+                Rect(ref img, o, 28, 15, 8, 9, new RColor(225, 45, 40, 255));
+                Line(ref img, o + new Vector2(6, 32), o + new Vector2(58, 32), 4, new RColor(25, 25, 30, 255));
+                Circle(ref img, o + new Vector2(20, 40), 12, new RColor(25, 25, 30, 255));
+                Circle(ref img, o + new Vector2(44, 40), 12, new RColor(25, 25, 30, 255));
+                Circle(ref img, o + new Vector2(16, 36), 3, new RColor(140, 150, 170, 255));
+                Circle(ref img, o + new Vector2(40, 36), 3, new RColor(140, 150, 170, 255));
+                break;
+        }
+    }
+
+    // The status marks over units and the muzzle flashes.
+    private static void PaintMark(ref Image img, int index, Vector2 o, Vector2 c)
+    {
+        switch (index)
+        {
+            case 31: // Stunned: yellow stars circling
+                Raylib.ImageDrawCircleLines(ref img, (int)c.X, (int)c.Y + 6, 20, new RColor(200, 180, 90, 255));
+                Burst(ref img, o + new Vector2(14, 38), 11, 5, new RColor(255, 220, 50, 255));
+                Burst(ref img, o + new Vector2(32, 16), 13, 5, new RColor(255, 235, 90, 255));
+                Burst(ref img, o + new Vector2(50, 38), 11, 5, new RColor(255, 220, 50, 255));
+                break;
+            case 32: // Frozen: a snowflake
+                for (var k = 0; k < 3; k++)
+                {
+                    var a = MathF.PI / 2f + k * MathF.PI / 3f;
+                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    Line(ref img, c - d * 27, c + d * 27, 5, new RColor(170, 220, 255, 255));
+                    foreach (var end in (ReadOnlySpan<float>)[-1f, 1f])
+                    {
+                        var p = c + d * (17 * end);
+                        var side = new Vector2(-d.Y, d.X) * 7;
+                        Line(ref img, p, p + d * (7 * end) + side, 3, new RColor(170, 220, 255, 255));
+                        Line(ref img, p, p + d * (7 * end) - side, 3, new RColor(170, 220, 255, 255));
+                    }
+                }
+                Circle(ref img, c, 5, new RColor(240, 250, 255, 255));
+                break;
+            case 33: // Poisoned: a green drop with bubbles
+                Circle(ref img, o + new Vector2(32, 40), 17, new RColor(85, 190, 50, 255));
+                Tri(ref img, o + new Vector2(32, 4), o + new Vector2(16, 36), o + new Vector2(48, 36), new RColor(85, 190, 50, 255));
+                Circle(ref img, o + new Vector2(26, 40), 4, new RColor(40, 110, 30, 255));
+                Circle(ref img, o + new Vector2(37, 47), 3, new RColor(40, 110, 30, 255));
+                Circle(ref img, o + new Vector2(24, 30), 3, new RColor(210, 250, 190, 255));
+                break;
+            case 34: // Flash: an eight-pointed star, white at the heart
+                Burst(ref img, c, 31, 8, new RColor(255, 190, 70, 255));
+                Burst(ref img, c, 20, 8, new RColor(255, 235, 160, 255));
+                Circle(ref img, c, 9, new RColor(255, 255, 240, 255));
+                break;
+            case 35: // Flash: a ragged orange burst
+                Burst(ref img, c, 30, 5, new RColor(255, 140, 40, 255));
+                Burst(ref img, c, 19, 7, new RColor(255, 215, 100, 255));
+                Circle(ref img, c, 7, new RColor(255, 250, 225, 255));
+                break;
+        }
+    }
+
+    private static readonly RColor Clear = new(0, 0, 0, 0);
+
+    private static void Rect(ref Image img, Vector2 o, int x, int y, int w, int h, RColor colour) =>
+        Raylib.ImageDrawRectangle(ref img, (int)o.X + x, (int)o.Y + y, w, h, colour);
+
+    private static void Line(ref Image img, Vector2 a, Vector2 b, int thick, RColor colour) =>
+        Raylib.ImageDrawLineEx(ref img, a, b, thick, colour);
+
+    /// <summary>A filled triangle whatever the order of its corners (the painter wants them counter-clockwise on screen).</summary>
+    private static void Tri(ref Image img, Vector2 a, Vector2 b, Vector2 c, RColor colour)
+    {
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) (b, c) = (c, b);
+        Raylib.ImageDrawTriangle(ref img, a, b, c, colour);
+    }
+
+    /// <summary>A disc with its middle cleared (image drawing overwrites pixels, so the hole is transparent).</summary>
+    private static void Ring(ref Image img, Vector2 centre, int outer, int inner, RColor colour)
+    {
+        Circle(ref img, centre, outer, colour);
+        Circle(ref img, centre, inner, Clear);
+    }
+
+    private static void Chevron(ref Image img, Vector2 o, int x, RColor colour)
+    {
+        Line(ref img, o + new Vector2(x, 12), o + new Vector2(x + 18, 32), 9, colour);
+        Line(ref img, o + new Vector2(x + 18, 32), o + new Vector2(x, 52), 9, colour);
+    }
+
+    private static void Sparkle(ref Image img, Vector2 c, int r, RColor colour)
+    {
+        Line(ref img, c - new Vector2(r, 0), c + new Vector2(r, 0), 3, colour);
+        Line(ref img, c - new Vector2(0, r), c + new Vector2(0, r), 3, colour);
+    }
+
+    private static void Coin(ref Image img, Vector2 c)
+    {
+        Circle(ref img, c, 12, new RColor(150, 105, 10, 255));
+        Circle(ref img, c, 10, new RColor(250, 200, 40, 255));
+        Circle(ref img, c, 5, new RColor(230, 170, 20, 255));
     }
 
     private static void Circle(ref Image img, Vector2 centre, int radius, RColor colour) =>

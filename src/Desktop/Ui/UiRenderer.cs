@@ -182,7 +182,8 @@ public sealed class UiRenderer
         }
     }
 
-    private Texture2D? TextureOf(string path)
+    /// <summary>The texture of a file under content/, loaded once; the icon sheet is the one loaded (or painted) at start.</summary>
+    public Texture2D? TextureOf(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
         if (_textures.TryGetValue(path, out var cached)) return cached;

@@ -88,6 +88,9 @@ public sealed class ContentDatabase
         }
     }
 
+    /// <summary>The file of the text resource of this name as errors name files ("content/text/..."), or null.</summary>
+    public string? TextFile(string name) => _texts.TryGetValue(name, out var path) ? Rel(path) : null;
+
     internal ObjectPlan GetTemplatePlan(string id) =>
         _templates.TryGetValue(id, out var plan) ? plan : throw new KeyNotFoundException($"unknown template '{id}'");
 

@@ -5,12 +5,17 @@ namespace Deadwave.Engine;
 /// <summary>
 /// The one picture sheet that rich text's "&lt;sprite=N&gt;" draws from. Its numbers are fixed
 /// by the game: 0–5 the resources in Money order (Gold, Wood, Stone, Steel, Titan, diamond),
-/// 6 production, 7 consumption, 8 time, 9 clip, 10 damage, 11 zombie, 12 hit points.
+/// 6 production, 7 consumption, 8 time, 9 clip, 10 damage, 11 zombie, 12 hit points. After them
+/// come the pictures that only images use: 13–30 the spell kinds 0–17 in kind order, 31–33 the
+/// stunned, frozen and poisoned marks, 34–35 two muzzle flashes.
 /// </summary>
 public static class IconSheet
 {
     public const string Texture = "ui/icons.png";
-    public const int Count = 13;
+    public const int Count = 36;
+
+    /// <summary>Cell of spell kind 0; kind k is at <see cref="FirstSpell"/> + k.</summary>
+    public const int FirstSpell = 13;
     public const int CellSize = 64;
     public const int Columns = 8;
 
@@ -18,6 +23,10 @@ public static class IconSheet
     [
         "Gold", "Wood", "Stone", "Steel", "Titan", "Diamond", "Production", "Consumption",
         "Time", "Clip", "Damage", "Zombie", "HitPoints",
+        "StunBlast", "AmmoSupply", "Grenade", "Healing", "Sprint", "IceRounds", "Repair", "Thorns", "Fortify",
+        "CoinGift", "ArmourVest", "LobbedCharge", "ResourceGift", "SweepingWave", "Execution", "BlastBolt",
+        "ReloadReset", "DamageBoost",
+        "Stunned", "Frozen", "Poisoned", "FlashStar", "FlashBurst",
     ];
 
     /// <summary>Pixel rectangle of icon <paramref name="index"/> (top-left origin), or null outside the sheet.</summary>

@@ -7,7 +7,7 @@ namespace Deadwave.Game.Combat;
 /// <summary>The hero: runs where the left stick points, aims at and fires on the nearest visible zombie when
 /// the stick is released, carries its weapons and effect timers, falls and stands up. Also a replica of
 /// another player's hero, which only follows received state.</summary>
-public class HeroScr : Component, IHeroUnit
+public class HeroScr : Component, IHeroUnit, IHitPointSource
 {
     public float MaxHp = 100f;
     public float Hp;
@@ -84,6 +84,12 @@ public class HeroScr : Component, IHeroUnit
     /// <summary>Hits of the last aim ray.</summary>
     public readonly List<RaycastHit> hits = [];
 
+    // The healing spell's kind, the catalogue slot of the percentage header (OtherObjects) and that of
+    // the poisoned mark (DopSprites).
+    private const int HealSpellKind = 3;
+    private const int HpHeaderSlot = 2;
+    private const int PoisonedSprite = 2;
+
     private ICombatGame _game = null!;
     private Rigidbody? _body;
     private Animator? _anim;
@@ -109,9 +115,11 @@ public class HeroScr : Component, IHeroUnit
         _HandsWeaponsScr = HandsWeapons.Exists() ? HandsWeapons!.GetComponent<HandsWeaponsScr>() : null;
         CollectWeapons();
         SelectHandsWeapon(WeaponIndex);
+        FindModelIndex();
         Invoke(nameof(HealStation), 1f);
         CreateHeaders();
         if (LightObj.Exists()) LightObj!.SetActive(_game.IsNight && !IsClient);
+        Invoke(nameof(CreatedItemHeadMethod), 1f);
         YouDieMessObj = Runtime.Find(ObjectNames.DeathMessage);
         _hpBar = GetComponent<HpInObjectScr>();
         if (!IsClient) _hpBar?.InitHp(MaxHp, Hp);
@@ -143,6 +151,22 @@ public class HeroScr : Component, IHeroUnit
     {
         if (header.GetComponent<HeroNickHeaderScr>() is { } onScreen) onScreen.HeroTr = Transform;
         else if (header.GetComponent<MoveToObject>() is { } follow) follow.Object = Transform;
+    }
+
+    /// <summary>This hero's index in the manager's hero templates: the template whose name is this object's
+    /// without the copy suffix. Replication and the hero save send it.</summary>
+    private void FindModelIndex()
+    {
+        var own = Name.Replace("(Clone)", "", StringComparison.Ordinal);
+        var templates = _game.HeroesToCreate;
+        for (var i = 0; i < templates.Count; i++)
+        {
+            if (templates[i] is { } t && t.Name == own)
+            {
+                HeroModelIndex = i;
+                return;
+            }
+        }
     }
 
     private void CollectWeapons()
@@ -186,6 +210,7 @@ public class HeroScr : Component, IHeroUnit
         var dt = Time.DeltaTime;
         CountEffectTimers();
         CalculateStatusByte();
+        ShowNickName();
         _ghosts.Clear();
         Runtime.FindGameObjectsWithTag("Ghosts", _ghosts);
         TimeRedUpdate(dt);
@@ -234,6 +259,10 @@ public class HeroScr : Component, IHeroUnit
 
     float IHeroUnit.Hp { get => Hp; set => Hp = value; }
 
+    float IHitPointSource.CurrentHp => Hp;
+
+    float IHitPointSource.CurrentMaxHp => MaxHp;
+
     bool IHeroUnit.IsDie { get => IsDie; set => IsDie = value; }
 
     /// <summary>A hero restored as down goes straight to the ragdoll.</summary>
@@ -250,23 +279,23 @@ public class HeroScr : Component, IHeroUnit
 
     private void CountEffectTimers()
     {
-        // The order is the header's icon order.
-        TickEffect(ref TimeRun, 4);
-        TickEffect(ref TimeIceShoot, 5);
-        TickEffect(ref TimeShip, 7);
-        TickEffect(ref TimePoison, 6);
-        TickEffect(ref TimeJilet, 10);
-        TickEffect(ref TimeOchki, 17);
+        // The order is the header's icon order. Poison is no spell: its icon is the poisoned mark.
+        TickEffect(ref TimeRun, 4, null);
+        TickEffect(ref TimeIceShoot, 5, null);
+        TickEffect(ref TimeShip, 7, null);
+        TickEffect(ref TimePoison, 6, _game.DopSprite(PoisonedSprite));
+        TickEffect(ref TimeJilet, 10, null);
+        TickEffect(ref TimeOchki, 17, null);
     }
 
-    private void TickEffect(ref int timer, int icon)
+    private void TickEffect(ref int timer, int icon, Sprite? sprite)
     {
         if (timer <= 0)
         {
             DeleteHeaderIcon(icon);
             return;
         }
-        AddHeaderIcon(icon, null);
+        AddHeaderIcon(icon, sprite);
         if (!IsClient) timer--;
     }
 
@@ -283,6 +312,15 @@ public class HeroScr : Component, IHeroUnit
         TimePoison = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Poison, ReplicaPoisonFrames);
         TimeJilet = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Jilet, ReplicaJiletFrames);
         TimeOchki = HeroEffects.ReplicaTimer(StatusByte, HeroEffects.Ochki, ReplicaOchkiFrames);
+    }
+
+    private void ShowNickName()
+    {
+        if (!NickObj.Exists() || NickObj!.Transform.ChildCount == 0) return;
+        if (NickObj.Transform.GetChild(0).GetComponent<Text>() is not { } label) return;
+        // Another player chose this name: it is shown as typed, never read as tags.
+        label.RichText = false;
+        label.Content = NickName;
     }
 
     private void TimeRedUpdate(float dt)
@@ -413,7 +451,22 @@ public class HeroScr : Component, IHeroUnit
         if (Hp > MaxHp) Hp = MaxHp;
     }
 
-    public void AddHeaderIcon(int spellIndex, string? dopSpr)
+    /// <summary>The percentage header over this hero, for players who need to see it: a zombie-side player sees
+    /// every hero's, a healer (spell kind 3 on a button) sees the other heroes'. Made once.</summary>
+    public void CreatedItemHeadMethod()
+    {
+        if (CreatedItemHead.Exists()) return;
+        var healer = IsClient && (_game.Spell1Index == HealSpellKind || _game.Spell2Index == HealSpellKind);
+        if (!healer && _game.IsIamHuman) return;
+        var template = _game.OtherObject(HpHeaderSlot);
+        if (template is null) return;
+        CreatedItemHead = Runtime.Instantiate(template, Vector3.Zero, Quaternion.Identity, Runtime.Find("ItemsGUI")?.Transform);
+        if (CreatedItemHead.GetComponent<HeroHpHeaderScr>() is { } header) header.MyParent = Transform;
+    }
+
+    /// <summary>Puts the effect's icon into the header once: <paramref name="dopSpr"/> when given, else the icon of
+    /// spell kind <paramref name="spellIndex"/>.</summary>
+    public void AddHeaderIcon(int spellIndex, Sprite? dopSpr)
     {
         if (!HeaderObj.Exists()) return;
         var t = HeaderObj!.Transform;
@@ -424,9 +477,7 @@ public class HeroScr : Component, IHeroUnit
         var icon = Runtime.Instantiate(template, t);
         var scr = icon.GetComponent<HeroHeaderItemScr>() ?? icon.AddComponent<HeroHeaderItemScr>();
         scr.SpellIndex = spellIndex;
-        // The effect's own sprite when one is named (stunned, frozen, poisoned...).
-        if (dopSpr is not null && icon.GetComponent<Image>() is { } image && Runtime.Assets.TryGet<Sprite>(dopSpr) is { } sprite)
-            image.Sprite = sprite;
+        if (icon.GetComponent<Image>() is { } image) image.Sprite = dopSpr ?? _game.SpellSprite(spellIndex);
     }
 
     public void DeleteHeaderIcon(int spellIndex)

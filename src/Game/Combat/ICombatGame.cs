@@ -24,11 +24,18 @@ public interface ICombatGame
     bool IsPause { get; }
     bool IsNight { get; }
 
+    /// <summary>Spell kinds on the local player's two spell buttons (0 when none was assigned).</summary>
+    int Spell1Index { get; }
+    int Spell2Index { get; }
+
     /// <summary>The local hero, or null.</summary>
     GameObject? HeroObj { get; }
 
     /// <summary>The local player's own zombie, or null.</summary>
     GameObject? HeroZombObj { get; }
+
+    /// <summary>The hero templates by hero index.</summary>
+    IReadOnlyList<GameObject?> HeroesToCreate { get; }
 
     IReadOnlyList<GameObject> HeroesArray { get; }
     IReadOnlyList<GameObject> ZombiesArray { get; }
@@ -55,6 +62,14 @@ public interface ICombatGame
     void CollectObjects();
 
     GameObject? DopObject(int slot);
+
+    GameObject? OtherObject(int slot);
+
+    /// <summary>The icon of spell kind <paramref name="kind"/> (0–17).</summary>
+    Sprite? SpellSprite(int kind);
+
+    /// <summary>Shared image <paramref name="slot"/>: 0 stunned, 1 frozen, 2 poisoned.</summary>
+    Sprite? DopSprite(int slot);
 
     /// <summary>Localized text entry <paramref name="n"/> of the current language.</summary>
     string GetText(int n);

@@ -35,8 +35,11 @@ public sealed class ManagerCombatGame : ICombatGame
     public bool IsDefeat => Manager?.IsDefeat ?? false;
     public bool IsPause => Manager?.IsPause ?? false;
     public bool IsNight => Manager?.IsNight ?? false;
+    public int Spell1Index => Manager?.Spell1Index ?? 0;
+    public int Spell2Index => Manager?.Spell2Index ?? 0;
     public GameObject? HeroObj => _state.HeroObj;
     public GameObject? HeroZombObj => _state.HeroZombObj;
+    public IReadOnlyList<GameObject?> HeroesToCreate => Manager?.HeroesToCreate ?? [];
     public IReadOnlyList<GameObject> HeroesArray => Objects(_state.HeroesArray, ref _heroesFrom, _heroes);
     public IReadOnlyList<GameObject> ZombiesArray => Objects(_state.ZombiesArray, ref _zombiesFrom, _zombies);
     public IReadOnlyList<GameObject> ItemsArray => Objects(_state.ItemsArray, ref _itemsFrom, _items);
@@ -55,13 +58,19 @@ public sealed class ManagerCombatGame : ICombatGame
 
     public GameObject? DopObject(int slot) => At(Manager?.DopObjects, slot);
 
+    public GameObject? OtherObject(int slot) => At(Manager?.OtherObjects, slot);
+
+    public Sprite? SpellSprite(int kind) => At(Manager?.SpellSprites, kind);
+
+    public Sprite? DopSprite(int slot) => At(Manager?.DopSprites, slot);
+
     public GameObject? Particle(int slot) => At(Manager?.Particles, slot);
 
     public string GetText(int n) => _state.GetText(n) ?? "";
 
     public void PlaySound(int slot, bool noOverlap) => Manager?.PlaySound(slot, !noOverlap);
 
-    private static GameObject? At(GameObject?[]? list, int slot) => list is not null && slot >= 0 && slot < list.Length ? list[slot] : null;
+    private static T? At<T>(T?[]? list, int slot) where T : class => list is not null && slot >= 0 && slot < list.Length ? list[slot] : null;
 
     // The manager keeps transforms; combat reads objects. The list is rebuilt only when the manager's array changes.
     private static List<GameObject> Objects(Transform[] from, ref Transform[]? last, List<GameObject> into)

@@ -20,43 +20,75 @@ public sealed class WaveTable
 
     /// <summary>Reads the ";"-separated table; lines end with either line break, empty lines and empty cells
     /// are dropped. The first line only fixes the column count. A bad cell, or a line with more cells than the
-    /// header, makes the whole table invalid: a half-read table would silently change a level's waves.</summary>
+    /// header, makes the whole table invalid: a half-read table would silently change a level's waves. So does
+    /// a table without waves or without a zombie-kind column, which would end the level at once or spawn nothing.
+    /// The error names the line of the file (1-based, empty lines counted).</summary>
     public static bool TryParse(string text, out WaveTable? table, out string error)
     {
+        var ok = TryParse(text, out table, out var line, out var reason);
+        error = ok || line == 0 ? reason : $"line {line}: {reason}";
+        return ok;
+    }
+
+    /// <summary>As <see cref="TryParse(string, out WaveTable?, out string)"/>, with the bad line apart from the
+    /// reason (0 when the fault is not on one line).</summary>
+    public static bool TryParse(string text, out WaveTable? table, out int line, out string reason)
+    {
         table = null;
-        var lines = text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (lines.Length == 0)
+        line = 0;
+        var lines = new List<(int Number, string[] Cells)>();
+        var raw = text.Split(["\r\n", "\n", "\r"], StringSplitOptions.None);
+        for (var i = 0; i < raw.Length; i++)
         {
-            error = "the wave table is empty";
+            if (!string.IsNullOrWhiteSpace(raw[i])) lines.Add((i + 1, Cells(raw[i])));
+        }
+        if (lines.Count == 0)
+        {
+            reason = "the wave table is empty";
             return false;
         }
-        var columns = Cells(lines[0]).Length;
+        var (headerLine, header) = lines[0];
+        var columns = header.Length;
         if (columns == 0)
         {
-            error = "the header line has no cells";
+            line = headerLine;
+            reason = "the header line has no cells";
             return false;
         }
-        var grid = new int[columns, lines.Length - 1];
-        for (var w = 1; w < lines.Length; w++)
+        var grid = new int[columns, lines.Count - 1];
+        for (var w = 1; w < lines.Count; w++)
         {
-            var cells = Cells(lines[w]);
+            var (number, cells) = lines[w];
+            line = number;
             if (cells.Length > columns)
             {
-                error = $"line {w + 1} has {cells.Length} cells, more than the {columns} of the header";
+                reason = $"{cells.Length} cells, more than the {columns} of the header";
                 return false;
             }
             for (var c = 0; c < cells.Length; c++)
             {
                 if (!int.TryParse(cells[c], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
                 {
-                    error = $"line {w + 1}, cell {c + 1}: \"{cells[c]}\" is not an integer";
+                    reason = $"cell {c + 1}: \"{cells[c]}\" is not an integer";
                     return false;
                 }
                 grid[c, w - 1] = v;
             }
         }
+        line = headerLine;
+        if (columns <= FirstKindColumn)
+        {
+            reason = $"the header has {columns} cells; the cap, the spawn points and at least one zombie kind need {FirstKindColumn + 1}";
+            return false;
+        }
+        if (lines.Count == 1)
+        {
+            reason = "the header is followed by no wave";
+            return false;
+        }
+        line = 0;
         table = new WaveTable(grid);
-        error = "";
+        reason = "";
         return true;
     }
 

@@ -32,7 +32,7 @@ public class WeaponScr : Component, IWeaponState
     public int SavedClipAmmo = -1;
     public bool IsBuyed;
 
-    /// <summary>Asset ids of the muzzle-flash sprites.</summary>
+    /// <summary>The muzzle-flash sprites; each shot shows one of them, chosen at random.</summary>
     public Sprite[] FireEffects = [];
     public Sprite? WeaponIcon;
     public int ShopSlotIndex;
@@ -192,12 +192,17 @@ public class WeaponScr : Component, IWeaponState
         for (var i = 0; i < ShootPointEffects && i < ShootPoint!.ChildCount; i++) ShootPoint.GetChild(i).GameObject.SetActive(false);
     }
 
+    /// <summary>The muzzle's first two children show one of the flash sprites until <see cref="DisableEffects"/>.</summary>
     private void ShowFlash()
     {
         if (FireEffects.Length == 0 || !ShootPoint.Exists()) return;
-        // The flash children are billboards; which of the sprites they show is the renderer's to apply.
         LastFlashSprite = FireEffects[UniScrs.Range(Runtime.Random, 0, FireEffects.Length)];
-        for (var i = 0; i < FlashChildren && i < ShootPoint!.ChildCount; i++) ShootPoint.GetChild(i).GameObject.SetActive(true);
+        for (var i = 0; i < FlashChildren && i < ShootPoint!.ChildCount; i++)
+        {
+            var flash = ShootPoint.GetChild(i).GameObject;
+            if (flash.GetComponent<SpriteRenderer>() is { } sprite) sprite.Sprite = LastFlashSprite;
+            flash.SetActive(true);
+        }
     }
 
     private FireState ReadState() => new()

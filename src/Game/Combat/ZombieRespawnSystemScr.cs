@@ -46,7 +46,8 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
     /// <summary>Localized text 19, "Wave"; the game's text table replaces it once it is wired.</summary>
     public string WaveWord = "Wave";
 
-    /// <summary>False when the wave table is missing or malformed: nothing spawns and the level never ends by waves.</summary>
+    /// <summary>False when the wave table is missing or cannot be read: no wave starts, nothing spawns and the level
+    /// never ends by waves.</summary>
     public bool TableLoaded { get; private set; }
 
     private ICombatGame _game = null!;
@@ -72,9 +73,11 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
             Runtime.Log.LogError("Wave table \"{Name}\" not found; this level spawns no waves", CsvName);
             return;
         }
-        if (!WaveTable.TryParse(text, out var table, out var error))
+        if (!WaveTable.TryParse(text, out var table, out var line, out var reason))
         {
-            Runtime.Log.LogError("Wave table \"{Name}\" is malformed ({Error}); this level spawns no waves", CsvName, error);
+            // No wave ever starts then: an unreadable table read as no waves would be "all waves beaten", a free victory.
+            var file = Runtime.Content?.TextFile(CsvName) ?? CsvName;
+            Runtime.ReportContentError(new ContentException(file, line, CsvName, reason + "; this level starts no waves"));
             return;
         }
         Array2D = table!.Grid;
@@ -87,7 +90,7 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
 
     public override void Update()
     {
-        if (!_game.HoldsAuthority) return;
+        if (!_game.HoldsAuthority || !TableLoaded) return;
         if (TimeToWave <= 0f)
         {
             WaveText = ZombiesCount.ToString(CultureInfo.InvariantCulture) + " <sprite=11>";
@@ -137,7 +140,8 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
     public void SpawnZombies()
     {
         Invoke(nameof(SpawnZombies), 0.1f);
-        if (!DisableSpawn && TableLoaded) SpawnStep();
+        if (!TableLoaded) return;
+        if (!DisableSpawn) SpawnStep();
         if (_game.IsMultiplayer && _game.IsServer)
             _game.Net.SendWaveTimer(TimeToWave > 0f ? (byte)1 : (byte)2, TimeToWave > 0f ? TimeToWave : ZombiesCount, CurrentWave);
     }

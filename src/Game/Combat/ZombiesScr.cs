@@ -104,11 +104,16 @@ public class ZombiesScr : Component
     public float BestDist3;
     public Vector3 BoomCreatedPos;
 
+    // The status marks of the header (DopSprites).
+    private const int StunnedSprite = 0;
+    private const int FrozenSprite = 1;
+
     private ICombatGame _game = null!;
     private Rigidbody? _body;
     private Animator? _anim;
     private readonly List<RaycastHit> _hits = [];
     private bool _dead;
+    private Image? _headerImage;
 
     public Animator? ModelAnimator => _anim;
 
@@ -133,6 +138,7 @@ public class ZombiesScr : Component
         {
             HeaderObj = Runtime.Instantiate(header, Runtime.Find(ObjectNames.ZombieHeaders)?.Transform);
             if (HeaderObj.GetComponent<HeroNickHeaderScr>() is { } follow) follow.HeroTr = Transform;
+            _headerImage = HeaderObj.GetComponent<Image>();
             HeaderObj.SetActive(false);
         }
     }
@@ -206,7 +212,11 @@ public class ZombiesScr : Component
     private void UpdateHeader()
     {
         IsStay = TimeOglushen > 0;
-        if (HeaderObj.Exists()) HeaderObj!.SetActive(TimeOglushen > 0 || TimeFreeze > 0);
+        if (!HeaderObj.Exists()) return;
+        var shown = TimeOglushen > 0 || TimeFreeze > 0;
+        HeaderObj!.SetActive(shown);
+        // A zombie both stunned and frozen shows the frost.
+        if (shown && _headerImage is not null) _headerImage.Sprite = _game.DopSprite(TimeFreeze > 0 ? FrozenSprite : StunnedSprite);
     }
 
     private void Ai()

@@ -72,6 +72,10 @@ public sealed partial class GeneralScr : Component
     public GameObject? AlmazesBtObj;
     public bool first;
 
+    /// <summary>Spell kinds on the two spell buttons of the level, as the spell bar assigned them (0 when none was).</summary>
+    public int Spell1Index;
+    public int Spell2Index;
+
     // ---- hero save (profile) ----------------------------------------------------------------
 
     public List<HeroSaveClass> HeroSavesQu = new();
@@ -101,6 +105,12 @@ public sealed partial class GeneralScr : Component
     public GameObject?[] DopObjects = [];
     public Material?[] DopMaterials = [];
     public GameObject?[] SpellObjects = [];
+
+    /// <summary>One icon per spell kind 0–17: the spell buttons and the effect icons over heroes.</summary>
+    public Sprite?[] SpellSprites = [];
+
+    /// <summary>Small shared images: 0 stunned, 1 frozen, 2 poisoned.</summary>
+    public Sprite?[] DopSprites = [];
     public int[] SpellTimeReload = [];
     public SoundClip?[] Sounds = [];
     public GameObject?[] OtherObjects = [];

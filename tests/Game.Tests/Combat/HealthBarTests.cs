@@ -127,6 +127,86 @@ public class HealthBarTests
         Assert.False(header.Exists());
     }
 
+    [Theory]
+    [InlineData(false, false, 0, true)]
+    [InlineData(true, true, 3, true)]
+    [InlineData(true, true, 0, false)]
+    [InlineData(true, false, 3, false)]
+    public void ZombieSidePlayersAndHealersSeeThePercentageOverARealHero(bool human, bool replica, int spell2, bool shown)
+    {
+        var w = new CombatWorld();
+        w.Game.IsIamHuman = human;
+        w.Game.Spell2Index = spell2;
+        var cam = w.Rt.CreateObject("Cam");
+        cam.Tag = Tags.MainCamera;
+        cam.AddComponent<Camera>();
+        var canvas = w.Rt.CreateObject("Canvas", typeof(RectTransform));
+        ((RectTransform)canvas.Transform).SizeDelta = new Vector2(1280, 720);
+        var group = w.Rt.CreateObject("ItemsGUI", typeof(RectTransform), canvas.Transform);
+        w.Game.OtherObjects.AddRange([null, null, w.Rt.Templates.Get("HeroHpHeader")]);
+        var hero = w.Rt.Instantiate(w.Rt.Templates.Get("HeroScout")).GetComponent<HeroScr>()!;
+        hero.IsClient = replica;
+        w.Step();
+        hero.MaxHp = 100f;
+        hero.Hp = 57.2f;
+        w.Step(90);
+
+        var header = group.Transform.ChildCount == 1 ? group.Transform.GetChild(0).GetComponent<HeroHpHeaderScr>() : null;
+        Assert.Equal(shown, header is not null);
+        if (header is null) return;
+        Assert.Same(hero.Transform, header.MyParent);
+        Assert.Equal("58%", header.Transform.GetChild(0).GetComponent<Text>()!.Content);
+    }
+
+    /// <summary>A world whose catalogues hold the shipped header templates and a sprite of its own per spell kind and mark.</summary>
+    private static CombatWorld WithHeaderCatalogues()
+    {
+        var w = new CombatWorld();
+        w.Game.DopObjects.AddRange(Enumerable.Repeat<GameObject?>(null, 34));
+        w.Game.DopObjects[30] = w.Rt.Templates.Get("ZombieStatusHeader");
+        w.Game.DopObjects[32] = w.Rt.Templates.Get("HeroIconHeader");
+        w.Game.DopObjects[33] = w.Rt.Templates.Get("HeroHeaderIcon");
+        w.Game.SpellSprites.AddRange(Enumerable.Range(0, 18).Select(k => new Sprite { Id = "spell" + k }));
+        w.Game.DopSprites.AddRange(new[] { "stunned", "frozen", "poisoned" }.Select(id => new Sprite { Id = id }));
+        return w;
+    }
+
+    [Theory]
+    [InlineData(nameof(HeroScr.TimeRun), 4, "spell4")]
+    [InlineData(nameof(HeroScr.TimeIceShoot), 5, "spell5")]
+    [InlineData(nameof(HeroScr.TimeShip), 7, "spell7")]
+    [InlineData(nameof(HeroScr.TimePoison), 6, "poisoned")]
+    [InlineData(nameof(HeroScr.TimeJilet), 10, "spell10")]
+    [InlineData(nameof(HeroScr.TimeOchki), 17, "spell17")]
+    public void EachTimedEffectOverAHeroShowsItsOwnIcon(string timer, int icon, string sprite)
+    {
+        var w = WithHeaderCatalogues();
+        var hero = w.Hero(Vector3.Zero);
+        typeof(HeroScr).GetField(timer)!.SetValue(hero, 30);
+        w.Step(2);
+
+        var item = Assert.Single(hero.HeaderObj!.Transform.Children).GameObject;
+        Assert.Equal(icon, item.GetComponent<HeroHeaderItemScr>()!.SpellIndex);
+        Assert.Equal(sprite, item.GetComponent<Image>()!.Sprite?.Id);
+    }
+
+    [Theory]
+    [InlineData(100, 0, "stunned")]
+    [InlineData(0, 100, "frozen")]
+    [InlineData(100, 100, "frozen")]
+    [InlineData(0, 0, null)]
+    public void AZombiesHeaderShowsTheStunnedOrTheFrozenMark(int stun, int freeze, string? sprite)
+    {
+        var w = WithHeaderCatalogues();
+        var zombie = w.Zombie(Vector3.Zero);
+        zombie.TimeOglushen = stun;
+        zombie.TimeFreeze = freeze;
+        w.Step();
+
+        Assert.Equal(sprite is not null, zombie.HeaderObj!.ActiveSelf);
+        if (sprite is not null) Assert.Equal(sprite, zombie.HeaderObj.GetComponent<Image>()!.Sprite?.Id);
+    }
+
     [Fact]
     public void FrameRateLabelMovesATenthOfTheWayPerFrame()
     {

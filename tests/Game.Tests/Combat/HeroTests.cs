@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deadwave.Engine;
 using Deadwave.Game.Combat;
+using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Tests.Combat;
 
@@ -183,6 +184,39 @@ public class HeroTests
         Assert.Equal(300, replica.TimePoison);
         Assert.Equal(1200, replica.TimeJilet);
         Assert.Equal(0, replica.TimeRun);
+    }
+
+    [Fact]
+    public void EveryHeroFindsItsTemplateIndexByItsNameWithoutTheCopySuffix()
+    {
+        var w = new CombatWorld();
+        var templates = w.Rt.Templates.Get("GeneralObj").GetComponent<GeneralScr>()!.HeroesToCreate;
+        w.Game.HeroesToCreate.AddRange(templates);
+        Assert.True(templates.Length > 1);
+        var heroes = templates.Select((t, i) => (Index: i, Hero: w.Rt.Instantiate(t!, new Vector3(20 * i, 0, 0), Quaternion.Identity).GetComponent<HeroScr>()!)).ToList();
+        // A copy of a copy carries the suffix twice.
+        var again = w.Rt.Instantiate(heroes[^1].Hero.GameObject).GetComponent<HeroScr>()!;
+        w.Step();
+        Assert.All(heroes, h => Assert.Equal(h.Index, h.Hero.HeroModelIndex));
+        Assert.Equal(templates.Length - 1, again.HeroModelIndex);
+    }
+
+    [Fact]
+    public void AnotherPlayersHeroShowsItsOwnersNicknameAsTyped()
+    {
+        var w = new CombatWorld(online: true);
+        w.Rt.CreateObject("HeroGUI", typeof(RectTransform));
+        w.Game.DopObjects.AddRange(Enumerable.Repeat<GameObject?>(null, 26));
+        w.Game.DopObjects[25] = w.Rt.Templates.Get("NickHeader");
+        var replica = w.Rt.Instantiate(w.Rt.Templates.Get("HeroScout")).GetComponent<HeroScr>()!;
+        replica.IsClient = true;
+        replica.NickName = "<color=red>Ann</color>";
+        w.Step(2);
+
+        var label = replica.NickObj!.Transform.GetChild(0).GetComponent<Text>()!;
+        Assert.Equal("<color=red>Ann</color>", label.Content);
+        Assert.False(label.RichText);
+        Assert.Same(replica.Transform, replica.NickObj.GetComponent<HeroNickHeaderScr>()!.HeroTr);
     }
 
     [Fact]

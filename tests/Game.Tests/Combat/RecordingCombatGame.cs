@@ -21,8 +21,12 @@ public sealed class RecordingCombatGame(Runtime runtime) : ICombatGame
     public bool IsDefeat { get; set; }
     public bool IsPause { get; set; }
     public bool IsNight { get; set; }
+    public int Spell1Index { get; set; }
+    public int Spell2Index { get; set; }
     public GameObject? HeroObj { get; set; }
     public GameObject? HeroZombObj { get; set; }
+    public List<GameObject?> HeroesToCreate { get; } = [];
+    IReadOnlyList<GameObject?> ICombatGame.HeroesToCreate => HeroesToCreate;
     public IReadOnlyList<GameObject> HeroesArray => _heroes;
     public IReadOnlyList<GameObject> ZombiesArray => _zombies;
     public IReadOnlyList<GameObject> ItemsArray => _items;
@@ -37,6 +41,9 @@ public sealed class RecordingCombatGame(Runtime runtime) : ICombatGame
     public ICombatNet Net { get; set; } = new CombatWorld.RecordingNet();
     public List<GameObject?> DopObjects { get; } = [];
     public List<GameObject?> Particles { get; } = [];
+    public List<GameObject?> OtherObjects { get; } = [];
+    public List<Sprite?> SpellSprites { get; } = [];
+    public List<Sprite?> DopSprites { get; } = [];
 
     /// <summary>Catalogue sounds asked for, in order; the sound manager plays them once it exists.</summary>
     public List<int> SoundsPlayed { get; } = [];
@@ -50,6 +57,12 @@ public sealed class RecordingCombatGame(Runtime runtime) : ICombatGame
     }
 
     public GameObject? DopObject(int slot) => slot >= 0 && slot < DopObjects.Count ? DopObjects[slot] : null;
+
+    public GameObject? OtherObject(int slot) => slot >= 0 && slot < OtherObjects.Count ? OtherObjects[slot] : null;
+
+    public Sprite? SpellSprite(int kind) => kind >= 0 && kind < SpellSprites.Count ? SpellSprites[kind] : null;
+
+    public Sprite? DopSprite(int slot) => slot >= 0 && slot < DopSprites.Count ? DopSprites[slot] : null;
 
     /// <summary>Localized texts by number; a missing entry reads as empty.</summary>
     public Dictionary<int, string> Texts { get; } = [];

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Deadwave.Engine;
 using Deadwave.Game.Combat;
+using Deadwave.Net.Tests.Support;
+using Microsoft.Extensions.Logging;
 
 namespace Deadwave.Game.Tests.Combat;
 
@@ -14,14 +16,15 @@ public sealed class SpawnerTests : IDisposable
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
     }
 
-    private sealed record Level(Runtime Rt, ZombieRespawnSystemScr Spawner, RecordingCombatGame Game, GameObject Template);
+    private sealed record Level(Runtime Rt, ZombieRespawnSystemScr Spawner, RecordingCombatGame Game, GameObject Template, ListLoggerProvider Log);
 
     private Level Start(string table, int heroes = 1, int spawnPoints = 4, float weight = 1f, string name = "T")
     {
         Directory.CreateDirectory(Path.Combine(_root, "text"));
         File.WriteAllText(Path.Combine(_root, "text", name + ".txt"), table);
         var db = ContentDatabase.Load(_root, [typeof(Runtime).Assembly, GameAssembly.Assembly]);
-        var rt = new Runtime(new RuntimeOptions { Content = db, ThrowOnComponentError = true });
+        var log = new ListLoggerProvider();
+        var rt = new Runtime(new RuntimeOptions { Content = db, ThrowOnComponentError = true, LoggerFactory = log });
         var game = new RecordingCombatGame(rt) { HeroesCount = heroes };
         CombatGame.Register(rt, game);
         var template = rt.CreateTemplate("Walker");
@@ -35,7 +38,7 @@ public sealed class SpawnerTests : IDisposable
         var s = obj.AddComponent<ZombieRespawnSystemScr>();
         s.CsvName = name;
         s.ZombArray = [new ZombStruct { ZombObj = template, ChanceToSpawn = weight }, new ZombStruct { ZombObj = template, ChanceToSpawn = weight }];
-        return new Level(rt, s, game, template);
+        return new Level(rt, s, game, template, log);
     }
 
     private static GameObject[] Zombies(Runtime rt) => rt.FindGameObjectsWithTag("Zombies");
@@ -207,9 +210,13 @@ public sealed class SpawnerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("n;cap\n1;x\n")]
-    [InlineData("")]
-    public void ABadTableSpawnsNothingAndNeverEndsTheLevel(string table)
+    [InlineData("n;cap\n1;x\n", 2)]
+    [InlineData("n;cap;x;points;k0\n\n1;3;0;1;1\n2;3;0;1;1;1\n", 4)]
+    [InlineData("", 0)]
+    [InlineData("n;cap;x;points;k0;k1\n", 1)]
+    [InlineData("1;3;0;1;2;0\n", 1)]
+    [InlineData("n;cap;x;points\n1;3;0;1\n", 1)]
+    public void ATableThatCannotBeReadStartsNoWaveAndNamesItsFileAndLine(string table, int line)
     {
         var l = Start(table);
         l.Rt.Step(1 / 60f);
@@ -217,6 +224,11 @@ public sealed class SpawnerTests : IDisposable
         Assert.False(l.Spawner.TableLoaded);
         Assert.False(l.Spawner.IsWavesEnd);
         Assert.Empty(Zombies(l.Rt));
+        Assert.Equal("", l.Spawner.WaveTitleText);
+        Assert.DoesNotContain(2, l.Game.SoundsPlayed);
+        Assert.Equal(1, l.Rt.ErrorCount);
+        var error = Assert.Single(l.Log.Lines, x => x.Level == LogLevel.Error).Text;
+        Assert.Contains($"/text/T.txt:{line}:", error);
     }
 
     [Fact]

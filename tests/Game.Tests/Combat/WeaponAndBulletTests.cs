@@ -79,6 +79,29 @@ public class WeaponAndBulletTests
     }
 
     [Fact]
+    public void AShippedWeaponShowsItsFlashSpriteAtTheMuzzleForAFifthOfASecond()
+    {
+        var w = new CombatWorld();
+        var hero = w.Rt.Instantiate(w.Rt.Templates.Get("HeroScout")).GetComponent<HeroScr>()!;
+        w.Step(2);
+        var weapon = hero.ActiveWeapon!;
+        weapon.IsShooting = true;
+        weapon.Shoot(false);
+
+        Assert.NotNull(weapon.LastFlashSprite);
+        Assert.Contains(weapon.LastFlashSprite, weapon.FireEffects);
+        var flashes = new[] { weapon.ShootPoint!.GetChild(0).GameObject, weapon.ShootPoint.GetChild(1).GameObject };
+        w.Step(6);
+        Assert.All(flashes, f =>
+        {
+            Assert.True(f.ActiveInHierarchy);
+            Assert.Same(weapon.LastFlashSprite, f.GetComponent<SpriteRenderer>()!.Sprite);
+        });
+        w.Step(9);
+        Assert.All(flashes, f => Assert.False(f.ActiveSelf));
+    }
+
+    [Fact]
     public void WeaponOnAHeroFiresTwiceASecondAtShootTime30()
     {
         var w = new CombatWorld();

@@ -23,6 +23,7 @@ public class ContentSweepTests
         rt.Destroy(obj);
         for (var i = 0; i < 3; i++) rt.Step(1 / 60f);
         Assert.False(obj.Exists());
+        Assert.Equal(0, rt.ErrorCount);
         Assert.True(rt.Objects.Count <= before + CountLeftOnPurpose(rt), $"{rt.Objects.Count - before} objects left behind by {id}");
     }
 

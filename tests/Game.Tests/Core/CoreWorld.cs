@@ -1,11 +1,13 @@
 using Deadwave.Engine;
+using Deadwave.Game.Combat;
 using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Tests.Core;
 
 /// <summary>
 /// A headless runtime with code-built scenes: "Main1Menu" and "Level1" each carry a
-/// "GeneralObj", as the content scenes do; the level has a "Canvas" and, when asked, a spawner.
+/// "GeneralObj", as the content scenes do; the level has a "Canvas" and, when asked, a spawner:
+/// the fake one, or the real one reading the named wave table from the given content.
 /// </summary>
 internal sealed class CoreWorld : IDisposable
 {
@@ -15,11 +17,11 @@ internal sealed class CoreWorld : IDisposable
     private readonly bool _ownsFolder;
 
     public CoreWorld(bool onDisk = false, string? dataFolder = null, Action<GeneralScr>? configure = null, bool withSpawner = true,
-        Microsoft.Extensions.Logging.ILoggerFactory? log = null)
+        Microsoft.Extensions.Logging.ILoggerFactory? log = null, ContentDatabase? content = null, string? waveTable = null)
     {
         _ownsFolder = dataFolder is null && onDisk;
         _dataFolder = dataFolder ?? (onDisk ? Path.Combine(Path.GetTempPath(), "deadwave-core-" + Guid.NewGuid().ToString("N")) : null);
-        Runtime = new Runtime(new RuntimeOptions { DataFolder = _dataFolder, ThrowOnComponentError = true, LoggerFactory = log });
+        Runtime = new Runtime(new RuntimeOptions { DataFolder = _dataFolder, ThrowOnComponentError = true, LoggerFactory = log, Content = content });
         HeroTemplate = Runtime.CreateTemplate("Hero");
         HeroTemplate.Tag = "Heroes";
         HeroTemplate.AddComponent<TestHeroScr>();
@@ -36,7 +38,8 @@ internal sealed class CoreWorld : IDisposable
         {
             AddManager(rt, configure);
             rt.CreateObject("Canvas");
-            if (withSpawner) Spawner = rt.CreateObject("ZombieRespawnSystem").AddComponent<FakeSpawner>();
+            if (waveTable is not null) rt.CreateObject("ZombieRespawnSystem").AddComponent<ZombieRespawnSystemScr>().CsvName = waveTable;
+            else if (withSpawner) Spawner = rt.CreateObject("ZombieRespawnSystem").AddComponent<FakeSpawner>();
         });
         Runtime.Scenes.Register("Level2", (rt, _) => AddManager(rt, configure));
     }

@@ -100,6 +100,35 @@ public sealed class LevelTests
         Assert.Equal(0, w.Profile.GetInt("LostAlmazes"));
     }
 
+    [Theory]
+    [InlineData("n;cap;x;points;walker\n1;3;0;1;0\n", true, 101)]
+    [InlineData("n;cap;x;points;walker\n", false, 0)]
+    [InlineData("waves of the farm\nfirst: ten walkers\n", false, 0)]
+    public void OnlyAWaveTableThatCanBeReadEndsTheLevelInVictory(string table, bool victory, int payout)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "deadwave-level-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "text"));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "text", "Waves.txt"), table);
+            var content = ContentDatabase.Load(root, [typeof(Runtime).Assembly, GameAssembly.Assembly]);
+            using var w = new CoreWorld(content: content, waveTable: "Waves");
+            w.Load("Main1Menu");
+            w.Load("Level1");
+            w.Manager.Almazes = 50;
+            w.StepSeconds(3f);
+
+            Assert.Equal(victory, w.Manager.IsVictory);
+            Assert.Equal(victory, w.Runtime.Find(GeneralScr.VictoryWindowName) is not null);
+            Assert.Equal(50 + payout, w.Manager.Almazes);
+            Assert.Equal(victory ? 0 : 1, w.Runtime.ErrorCount);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public void ALevelWithoutHeroesIsLostOnTheNextFrame()
     {
