@@ -178,6 +178,12 @@ public class ContentTests
         { "templates/zombies.yaml", "templates:\n  - id: A\n    colour: red\n", "templates/zombies.yaml", 3, "colour" },
         { "templates/zombies.yaml", "templates:\n  - id: A\n    components: [oops\n", "templates/zombies.yaml", 4, "zombies.yaml" },
         { "scenes/Arena.yaml", "objects:\n  - name: X\n    template: Nobody\n", "scenes/Arena.yaml", 2, "Nobody" },
+        // A bracket left open in the middle of a file, in a scene and in a template.
+        { "scenes/Arena.yaml", "objects:\n  - name: A\n    position: [47, 0, 0\n  - name: B\n    template: Walker\n", "scenes/Arena.yaml", 3, "Arena.yaml" },
+        { "templates/zombies.yaml", "templates:\n  - id: A\n    components:\n      DataProbe: { Hp: 1\n  - id: B\n", "templates/zombies.yaml", 4, "zombies.yaml" },
+        // An alias without its anchor; nesting so deep that building the tree would overflow the stack.
+        { "scenes/Arena.yaml", "objects:\n  - name: A\n    position: *far\n", "scenes/Arena.yaml", 3, "Arena.yaml" },
+        { "scenes/Arena.yaml", "objects:\n  - name: A\n    position: " + new string('[', 100_000) + new string(']', 100_000) + "\n", "scenes/Arena.yaml", 3, "Arena.yaml" },
     };
 
     [Theory]

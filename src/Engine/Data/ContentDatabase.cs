@@ -1,5 +1,4 @@
 using System.Reflection;
-using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace Deadwave.Engine;
@@ -163,21 +162,7 @@ public sealed class ContentDatabase
             ? Directory.EnumerateFiles(dir, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
             : [];
 
-    private YamlNode? ReadYaml(string path)
-    {
-        var rel = Rel(path);
-        try
-        {
-            using var reader = new StreamReader(path);
-            var stream = new YamlStream();
-            stream.Load(reader);
-            return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
-        }
-        catch (YamlException ex)
-        {
-            throw new ContentException(rel, (int)ex.Start.Line, Path.GetFileName(path), $"YAML syntax error: {ex.InnerException?.Message ?? ex.Message}");
-        }
-    }
+    private YamlNode? ReadYaml(string path) => YamlFile.Read(path, Rel(path));
 
     private void ReadAll()
     {
