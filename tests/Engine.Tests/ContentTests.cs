@@ -16,6 +16,7 @@ public sealed class DataProbe : Component
 {
     public int Hp;
     public float Speed;
+    public double Range;
     public bool IsBig;
     public string Title = "";
     public Mood Mood;
@@ -184,6 +185,17 @@ public class ContentTests
         // An alias without its anchor; nesting so deep that building the tree would overflow the stack.
         { "scenes/Arena.yaml", "objects:\n  - name: A\n    position: *far\n", "scenes/Arena.yaml", 3, "Arena.yaml" },
         { "scenes/Arena.yaml", "objects:\n  - name: A\n    position: " + new string('[', 100_000) + new string(']', 100_000) + "\n", "scenes/Arena.yaml", 3, "Arena.yaml" },
+        // Numbers a field cannot hold: not finite, beyond a float's range, beyond an integer's.
+        { "templates/zombies.yaml", "templates:\n  - id: A\n    components:\n      DataProbe:\n        Speed: NaN\n", "templates/zombies.yaml", 5, "DataProbe.Speed" },
+        { "templates/zombies.yaml", "templates:\n  - id: A\n    components:\n      DataProbe:\n        Speed: -Infinity\n", "templates/zombies.yaml", 5, "DataProbe.Speed" },
+        { "templates/zombies.yaml", "templates:\n  - id: A\n    components:\n      DataProbe:\n        Speed: 1e40\n", "templates/zombies.yaml", 5, "DataProbe.Speed" },
+        { "templates/zombies.yaml", "templates:\n  - id: A\n    components:\n      DataProbe:\n        Range: 1e400\n", "templates/zombies.yaml", 5, "DataProbe.Range" },
+        { "templates/zombies.yaml", "templates:\n  - id: A\n    components:\n      DataProbe:\n        Hp: 3000000000\n", "templates/zombies.yaml", 5, "DataProbe.Hp" },
+        { "templates/zombies.yaml", "templates:\n  - id: A\n    components:\n      DataProbe:\n        Tint: [1, 0, NaN]\n", "templates/zombies.yaml", 5, "DataProbe.Tint" },
+        { "scenes/Arena.yaml", "objects:\n  - name: A\n    position: [47, 0, Infinity]\n", "scenes/Arena.yaml", 3, "position" },
+        { "scenes/Arena.yaml", "objects:\n  - name: A\n    rotation:\n      - 0\n      - 1e39\n      - 0\n", "scenes/Arena.yaml", 5, "rotation" },
+        { "scenes/Arena.yaml", "objects:\n  - name: A\n    rotation: [0, 0, 0, 0]\n", "scenes/Arena.yaml", 3, "rotation" },
+        { "templates/zombies.yaml", "templates:\n  - id: A\n    components:\n      DataProbe:\n        Turn: [3e38, 3e38, 0, 0]\n", "templates/zombies.yaml", 5, "DataProbe.Turn" },
     };
 
     [Theory]
