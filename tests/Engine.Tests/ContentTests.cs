@@ -209,4 +209,21 @@ public class ContentTests
         Assert.Equal(expectedName, ex.Name);
         Assert.Contains($":{expectedLine}:", ex.Message);
     }
+
+    [Theory]
+    [InlineData("missing", "the content folder does not exist")]
+    [InlineData("file", "this is a file, not a content folder")]
+    [InlineData("", "not a usable path for the content folder")]
+    public void AContentFolderThatIsNotThereIsSaidToBeMissing(string kind, string says)
+    {
+        using var fx = new ContentFixture();
+        var root = kind switch
+        {
+            "missing" => Path.Combine(fx.Root, "contnet"),
+            "file" => Path.Combine(fx.With("content", "scenes: [Arena]\n").Root, "content"),
+            _ => "",
+        };
+        var ex = Assert.Throws<ContentException>(() => ContentDatabase.Load(root));
+        Assert.Equal(kind == "" ? $"'': {says}" : $"{root}: {says}", ex.Message);
+    }
 }

@@ -26,7 +26,7 @@ internal static class YamlFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(file, 0, name, $"the file cannot be read: {ex.Message}");
+            throw new ContentException(file, $"the file cannot be read: {ex.Message}");
         }
         using (reader)
         {
