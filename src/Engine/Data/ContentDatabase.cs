@@ -91,6 +91,9 @@ public sealed class ContentDatabase
         }
     }
 
+    /// <summary>Where the text resource of this name lives, as content errors name files ("content/text/Lang.txt"), or null.</summary>
+    public string? TextFile(string name) => _texts.TryGetValue(name, out var path) ? Rel(path) : null;
+
     internal ObjectPlan GetTemplatePlan(string id) =>
         _templates.TryGetValue(id, out var plan) ? plan : throw new KeyNotFoundException($"unknown template '{id}'");
 

@@ -22,6 +22,9 @@ public sealed class LangTableTests
         Assert.Equal(Lang.EnumSection("En").Order(), Lang.EnumSection("Ru").Order());
     }
 
+    [Fact]
+    public void TheShippedTableHasNoDamagedLines() => Assert.Empty(Lang.Problems);
+
     public static TheoryData<int> UsedEntries()
     {
         var used = new SortedSet<int>(CoreEntries);
