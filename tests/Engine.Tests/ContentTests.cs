@@ -16,6 +16,7 @@ public sealed class DataProbe : Component
 {
     public int Hp;
     public float Speed;
+    public double Range;
     public bool IsBig;
     public string Title = "";
     public Mood Mood;
@@ -180,6 +181,23 @@ public class ContentTests
         { "scenes/Arena.yaml", "objects:\n  - name: X\n    template: Nobody\n", "scenes/Arena.yaml", 2, "Nobody" },
         // A template that restates a field of its parent's component is at fault in its own file.
         { "templates/runner.yaml", "templates:\n  - id: Runner\n    parent: ^Zombie\n    components:\n      Recorder: { Value: lots }\n", "templates/runner.yaml", 5, "Recorder.Value" },
+        // A bracket left open in the middle of a file, in a scene and in a template.
+        { "scenes/Arena.yaml", "objects:\n  - name: A\n    position: [47, 0, 0\n  - name: B\n    template: Walker\n", "scenes/Arena.yaml", 3, "Arena.yaml" },
+        { "templates/zombies.yaml", "templates:\n  - id: A\n    components:\n      DataProbe: { Hp: 1\n  - id: B\n", "templates/zombies.yaml", 4, "zombies.yaml" },
+        // An alias without its anchor; nesting so deep that building the tree would overflow the stack.
+        { "scenes/Arena.yaml", "objects:\n  - name: A\n    position: *far\n", "scenes/Arena.yaml", 3, "Arena.yaml" },
+        { "scenes/Arena.yaml", "objects:\n  - name: A\n    position: " + new string('[', 100_000) + new string(']', 100_000) + "\n", "scenes/Arena.yaml", 3, "Arena.yaml" },
+        // Numbers a field cannot hold: not finite, beyond a float's range, beyond an integer's.
+        { "templates/zombies.yaml", "templates:\n  - id: A\n    components:\n      DataProbe:\n        Speed: NaN\n", "templates/zombies.yaml", 5, "DataProbe.Speed" },
+        { "templates/zombies.yaml", "templates:\n  - id: A\n    components:\n      DataProbe:\n        Speed: -Infinity\n", "templates/zombies.yaml", 5, "DataProbe.Speed" },
+        { "templates/zombies.yaml", "templates:\n  - id: A\n    components:\n      DataProbe:\n        Speed: 1e40\n", "templates/zombies.yaml", 5, "DataProbe.Speed" },
+        { "templates/zombies.yaml", "templates:\n  - id: A\n    components:\n      DataProbe:\n        Range: 1e400\n", "templates/zombies.yaml", 5, "DataProbe.Range" },
+        { "templates/zombies.yaml", "templates:\n  - id: A\n    components:\n      DataProbe:\n        Hp: 3000000000\n", "templates/zombies.yaml", 5, "DataProbe.Hp" },
+        { "templates/zombies.yaml", "templates:\n  - id: A\n    components:\n      DataProbe:\n        Tint: [1, 0, NaN]\n", "templates/zombies.yaml", 5, "DataProbe.Tint" },
+        { "scenes/Arena.yaml", "objects:\n  - name: A\n    position: [47, 0, Infinity]\n", "scenes/Arena.yaml", 3, "position" },
+        { "scenes/Arena.yaml", "objects:\n  - name: A\n    rotation:\n      - 0\n      - 1e39\n      - 0\n", "scenes/Arena.yaml", 5, "rotation" },
+        { "scenes/Arena.yaml", "objects:\n  - name: A\n    rotation: [0, 0, 0, 0]\n", "scenes/Arena.yaml", 3, "rotation" },
+        { "templates/zombies.yaml", "templates:\n  - id: A\n    components:\n      DataProbe:\n        Turn: [3e38, 3e38, 0, 0]\n", "templates/zombies.yaml", 5, "DataProbe.Turn" },
     };
 
     [Theory]
@@ -192,5 +210,22 @@ public class ContentTests
         Assert.Equal(expectedLine, ex.Line);
         Assert.Equal(expectedName, ex.Name);
         Assert.Contains($":{expectedLine}:", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("missing", "the content folder does not exist")]
+    [InlineData("file", "this is a file, not a content folder")]
+    [InlineData("", "not a usable path for the content folder")]
+    public void AContentFolderThatIsNotThereIsSaidToBeMissing(string kind, string says)
+    {
+        using var fx = new ContentFixture();
+        var root = kind switch
+        {
+            "missing" => Path.Combine(fx.Root, "contnet"),
+            "file" => Path.Combine(fx.With("content", "scenes: [Arena]\n").Root, "content"),
+            _ => "",
+        };
+        var ex = Assert.Throws<ContentException>(() => ContentDatabase.Load(root));
+        Assert.Equal(kind == "" ? $"'': {says}" : $"{root}: {says}", ex.Message);
     }
 }

@@ -1,5 +1,4 @@
 using System.Reflection;
-using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace Deadwave.Engine;
@@ -37,10 +36,16 @@ public sealed class ContentDatabase
     public IEnumerable<string> SceneNames => _scenes.Keys;
     public IEnumerable<string> TextNames => _texts.Keys;
 
-    /// <summary>Parses and checks everything under <paramref name="root"/>; throws <see cref="ContentException"/> on the first fault.</summary>
+    /// <summary>Parses and checks everything under <paramref name="root"/>; throws <see cref="ContentException"/> on the first fault, or when there is no such folder.</summary>
     public static ContentDatabase Load(string root, IEnumerable<Assembly>? assemblies = null)
     {
-        var db = new ContentDatabase(Path.GetFullPath(root));
+        string full;
+        try { full = Path.GetFullPath(root); }
+        catch (ArgumentException) { throw new ContentException($"'{root}'", "not a usable path for the content folder"); }
+        // Without this a mistyped --content would load as an empty game and fail later for want of a scene.
+        if (!Directory.Exists(full))
+            throw new ContentException(full, File.Exists(full) ? "this is a file, not a content folder" : "the content folder does not exist");
+        var db = new ContentDatabase(full);
         db.ScanTypes(assemblies ?? AppDomain.CurrentDomain.GetAssemblies());
         db._compiler = new ValueCompiler(db);
         db.ReadAll();
@@ -170,21 +175,7 @@ public sealed class ContentDatabase
             ? Directory.EnumerateFiles(dir, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
             : [];
 
-    private YamlNode? ReadYaml(string path)
-    {
-        var rel = Rel(path);
-        try
-        {
-            using var reader = new StreamReader(path);
-            var stream = new YamlStream();
-            stream.Load(reader);
-            return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
-        }
-        catch (YamlException ex)
-        {
-            throw new ContentException(rel, (int)ex.Start.Line, Path.GetFileName(path), $"YAML syntax error: {ex.InnerException?.Message ?? ex.Message}");
-        }
-    }
+    private YamlNode? ReadYaml(string path) => YamlFile.Read(path, Rel(path));
 
     private void ReadAll()
     {

@@ -44,7 +44,12 @@ internal sealed class ValueCompiler(ContentDatabase db)
         if (type == typeof(Quaternion))
         {
             var v = Floats(node, 3, 4, file, name);
-            return Const(v.Length == 3 ? Mathf.Euler(v[0], v[1], v[2]) : Quaternion.Normalize(new Quaternion(v[0], v[1], v[2], v[3])));
+            if (v.Length == 3) return Const(Mathf.Euler(v[0], v[1], v[2]));
+            // Four zeros (or components whose squares overflow) normalise to NaN, not to a turn.
+            var q = Quaternion.Normalize(new Quaternion(v[0], v[1], v[2], v[3]));
+            if (!(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)) || q == default)
+                throw new ContentException(file, line, name, "a rotation of four numbers needs a length that is neither zero nor beyond a Single's range");
+            return Const(q);
         }
         if (type == typeof(Color)) return Const(ParseColor(node, file, name));
         if (type.IsArray) return CompileArray(type.GetElementType()!, node, file, name);
@@ -75,15 +80,32 @@ internal sealed class ValueCompiler(ContentDatabase db)
     {
         try
         {
-            if (t == typeof(float)) return float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
-            if (t == typeof(double)) return double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+            // The parsers read "NaN" and "Infinity", and round a number beyond the type's range to
+            // infinity instead of failing; none of these is a value a designer means.
+            if (t == typeof(float))
+            {
+                var f = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+                return float.IsFinite(f) ? f : throw NotFinite(t, text, file, line, name);
+            }
+            if (t == typeof(double))
+            {
+                var d = double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+                return double.IsFinite(d) ? d : throw NotFinite(t, text, file, line, name);
+            }
             return System.Convert.ChangeType(long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture), t, CultureInfo.InvariantCulture);
         }
-        catch (Exception ex) when (ex is FormatException or OverflowException or InvalidCastException)
+        catch (OverflowException)
+        {
+            throw new ContentException(file, line, name, $"'{text}' is out of range for {t.Name}");
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidCastException)
         {
             throw new ContentException(file, line, name, $"'{text}' is not a valid {t.Name}");
         }
     }
+
+    private static ContentException NotFinite(Type t, string text, string file, int line, string name) =>
+        new(file, line, name, $"'{text}' is not a finite {t.Name} (NaN, an infinity, or out of range)");
 
     internal static bool ParseBool(string text, string file, int line, string name) => text.ToLowerInvariant() switch
     {
@@ -106,7 +128,7 @@ internal sealed class ValueCompiler(ContentDatabase db)
             throw new ContentException(file, line, name, min == max ? $"expected a list of {min} numbers" : $"expected a list of {min} to {max} numbers");
         var result = new float[seq.Children.Count];
         for (var i = 0; i < result.Length; i++)
-            result[i] = (float)ParseNumber(typeof(float), Scalar(seq.Children[i], file, name), file, line, name);
+            result[i] = (float)ParseNumber(typeof(float), Scalar(seq.Children[i], file, name), file, (int)seq.Children[i].Start.Line, name);
         return result;
     }
 

@@ -54,6 +54,7 @@ public sealed class GeneralState
             try
             {
                 LanguageIni = new IniParser2(_runtime.Content, "Lang");
+                foreach (var problem in LanguageIni.Problems) _runtime.Log.LogWarning("The text table is damaged: {Problem}", problem);
             }
             catch (Exception ex) when (ex is FileNotFoundException or InvalidDataException)
             {

@@ -6,6 +6,8 @@ namespace Deadwave.Game.Core;
 /// The sectioned "key = value" text table. Section names and keys are stored in upper case,
 /// values as written. A (section, key) pair that occurs twice refuses the whole table, so a
 /// copy-paste slip in the text file shows up at once instead of one of the two texts winning.
+/// Damage a cut or an editing slip leaves (an entry without "=", a header without "]", bytes
+/// that are not UTF-8) is read as well as it can be and listed in <see cref="Problems"/>.
 /// </summary>
 public sealed class IniParser2
 {
@@ -13,6 +15,7 @@ public sealed class IniParser2
 
     private readonly Dictionary<SectionPair, string?> _keyPairs = new();
     private readonly List<string> _sections = new();
+    private readonly List<string> _problems = new();
     private readonly string _dataDirectory;
 
     /// <summary>Loads and parses the text resource named <paramref name="path"/> from the content.</summary>
@@ -20,7 +23,7 @@ public sealed class IniParser2
     {
         var text = content?.GetText(path) ?? throw new FileNotFoundException("Unable to locate " + path, path);
         _dataDirectory = content.Root;
-        Parse(text, path);
+        Parse(text, content.TextFile(path) ?? path);
     }
 
     private IniParser2(string text, string name, string dataDirectory)
@@ -32,6 +35,9 @@ public sealed class IniParser2
     /// <summary>A table parsed from text (tests, tools).</summary>
     public static IniParser2 FromText(string text, string name = "text", string dataDirectory = "") => new(text, name, dataDirectory);
 
+    /// <summary>Lines the table was read past, each as "file:line: what is wrong", for the log.</summary>
+    public IReadOnlyList<string> Problems => _problems;
+
     private void Parse(string text, string name)
     {
         string? current = null;
@@ -42,13 +48,21 @@ public sealed class IniParser2
             lineNumber++;
             var trimmed = line.Trim();
             if (trimmed.Length == 0) continue;
-            if (trimmed.StartsWith('[') && trimmed.EndsWith(']'))
+            // A file cut in the middle of a letter, or saved in another encoding, decodes to U+FFFD.
+            if (trimmed.Contains('\uFFFD', StringComparison.Ordinal))
+                _problems.Add($"{name}:{lineNumber}: the line holds bytes that are not UTF-8 text (a cut file or another encoding)");
+            if (trimmed.StartsWith('['))
             {
-                current = trimmed[1..^1].ToUpperInvariant();
+                // Without its "]" the header is still a header: read as an entry it would drop the
+                // section's entries into the one before, where they would clash.
+                var closed = trimmed.EndsWith(']');
+                current = (closed ? trimmed[1..^1] : trimmed[1..]).ToUpperInvariant();
+                if (!closed) _problems.Add($"{name}:{lineNumber}: the section header has no closing ']'; read as [{current}]");
                 _sections.Add(current);
                 continue;
             }
             var cut = trimmed.IndexOf('=');
+            if (cut < 0) _problems.Add($"{name}:{lineNumber}: the entry has no '='; it reads as no text");
             var key = (cut < 0 ? trimmed : trimmed[..cut]).Trim().ToUpperInvariant();
             var value = cut < 0 ? null : trimmed[(cut + 1)..].Trim();
             var pair = new SectionPair(current ?? RootSection, key);

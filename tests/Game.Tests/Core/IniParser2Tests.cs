@@ -1,4 +1,8 @@
+using System.Text;
+using Deadwave.Engine;
 using Deadwave.Game.Core;
+using Deadwave.Net.Tests.Support;
+using Microsoft.Extensions.Logging;
 
 namespace Deadwave.Game.Tests.Core;
 
@@ -73,4 +77,40 @@ public sealed class IniParser2Tests
     [InlineData("/data", "//x", "/data//x")]
     public void FullPathsJoinTheDataDirectory(string dir, string local, string expected) =>
         Assert.Equal(expected, IniParser2.FromText("", dataDirectory: dir).GetFullPath(local));
+
+    // Lang.txt as a cut download or an editing slip leaves it; the last cell drops trailing bytes
+    // (one byte of the Cyrillic "а" cuts the letter in two).
+    [Theory]
+    [InlineData("[En]\nval1 = Wave\nval2", 0, 3)]
+    [InlineData("[En]\nval1 = Wave\n[R", 0, 3)]
+    [InlineData("[En]\nval1 = Wave\n[Ru\nval1 = Волна\n", 0, 3)]
+    [InlineData("[En]\nval1 = Wave\n[Ru]\nval1 = Волна", 1, 4)]
+    public void ADamagedTextTableIsLoggedWithFileAndLineAndTheRestStillReads(string text, int cutBytes, int badLine)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "deadwave-lang-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "text"));
+        try
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            File.WriteAllBytes(Path.Combine(root, "text", "Lang.txt"), bytes[..^cutBytes]);
+            var log = new ListLoggerProvider();
+            var rt = new Runtime(new RuntimeOptions { Content = ContentDatabase.Load(root, [typeof(Runtime).Assembly, GameAssembly.Assembly]), LoggerFactory = log });
+            rt.Device.SystemLanguage = "English";
+
+            Assert.Equal("Wave", rt.General.GetText(1));
+            Assert.True(log.Has($"text/Lang.txt:{badLine}:", LogLevel.Warning), string.Join("\n", log.Lines.Select(l => l.Text)));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AHeaderWithoutItsBracketStillOpensItsSection()
+    {
+        var ini = IniParser2.FromText("[En]\nval1 = a\n[ Ru\nval1 = b\n", "Lang");
+        Assert.Equal(("a", "b"), (ini.GetSetting("En", "val1"), ini.GetSetting(" Ru", "val1")));
+        Assert.Equal(["Lang:3: the section header has no closing ']'; read as [ RU]"], ini.Problems);
+    }
 }

@@ -54,6 +54,9 @@ public sealed class LangTableTests
         Assert.Equal(Lang.EnumSection("En").Order(), Lang.EnumSection("Ru").Order());
     }
 
+    [Fact]
+    public void TheShippedTableHasNoDamagedLines() => Assert.Empty(Lang.Problems);
+
     public static TheoryData<int> UsedEntries() => new(Claims.Keys.Order());
 
     [Theory]
