@@ -15,21 +15,24 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Warnings and errors go to standard error, where a player or a script looks for what went wrong.
+        using var loggers = LoggerFactory.Create(b => b
+            .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
+            .AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Warning)
+            .SetMinimumLevel(LogLevel.Information));
+        var log = loggers.CreateLogger("Deadwave.Desktop");
+
         DesktopOptions options;
         try
         {
-            options = DesktopOptions.Parse(args);
+            if (DesktopOptions.Parse(args, log) is not { } parsed) return 0;
+            options = parsed;
         }
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
-
-        using var loggers = LoggerFactory.Create(b => b
-            .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
-            .SetMinimumLevel(LogLevel.Information));
-        var log = loggers.CreateLogger("Deadwave.Desktop");
 
         ContentDatabase content;
         try
@@ -51,10 +54,17 @@ public static class Program
             Headless = options.Headless,
             Seed = options.Seed,
             OpenUrl = url => OpenLink(url, log),
+            RemoteConfig = RemoteConfig.Build(args: [.. options.Remote]),
         });
         log.LogInformation("Random seed {Seed}", runtime.Seed);
-        // --lang (or "lang" in settings.json) stands in for the device language.
+        // --lang (or "lang" in settings.json) stands in for the device language; one chosen on the
+        // command line is kept for the next start.
         if (!string.IsNullOrWhiteSpace(options.Lang)) runtime.Device.SystemLanguage = options.Lang;
+        if (options.ChosenLang is { } chosen && chosen != options.Stored.Lang)
+        {
+            options.Stored.Lang = chosen;
+            options.Stored.Save(options.Data, runtime.Saves);
+        }
         var scene = options.Scene ?? runtime.Scenes.NameAt(0);
         if (scene is null || !content.HasScene(scene))
         {
@@ -121,19 +131,18 @@ public static class Program
 
     private static int RunWindow(Runtime runtime, DesktopOptions options, ILogger log)
     {
-        var settings = DesktopSettings.Load(options.Data!, log);
-        var width0 = options.Configuration["width"] is null ? settings.Width : options.Width;
-        var height0 = options.Configuration["height"] is null ? settings.Height : options.Height;
+        var settings = options.Stored;
+        var languageAtStart = runtime.Device.SystemLanguage;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Math.Max(width0, 320), Math.Max(height0, 240), "Deadwave");
+        Raylib.InitWindow(Math.Max(options.Width, 320), Math.Max(options.Height, 240), "Deadwave");
         if (!Raylib.IsWindowReady())
         {
             log.LogCritical("No window could be opened (is there a display?); try --headless");
             return -1;
         }
         Raylib.SetTargetFPS(runtime.Time.TargetFrameRate);
-        if (options.Fullscreen || settings.Fullscreen) Raylib.ToggleFullscreen();
+        if (options.Fullscreen) Raylib.ToggleFullscreen();
         var scripted = options.Frames is not null;
         var audio = new RaylibAudio(log);
         if (audio.Init()) runtime.Sound.Backend = audio;
@@ -166,7 +175,7 @@ public static class Program
                 if (_screenshotRequested)
                 {
                     _screenshotRequested = false;
-                    var shot = Path.Combine(options.Data!, "screenshots", $"deadwave-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+                    var shot = Path.Combine(options.Data, "screenshots", $"deadwave-{DateTime.Now:yyyyMMdd-HHmmss}.png");
                     SaveScreenshot(shot, log);
                 }
             }
@@ -178,7 +187,8 @@ public static class Program
                     settings.Width = Raylib.GetScreenWidth();
                     settings.Height = Raylib.GetScreenHeight();
                 }
-                settings.Save(options.Data!, runtime.Saves);
+                if (runtime.Device.SystemLanguage != languageAtStart) settings.Lang = runtime.Device.SystemLanguage;
+                settings.Save(options.Data, runtime.Saves);
             }
             if (options.Screenshot is not null)
             {
@@ -262,6 +272,8 @@ public static class Program
             ["objectCount"] = runtime.Objects.Count,
             ["errors"] = runtime.ErrorCount,
             ["seed"] = runtime.Seed,
+            // The text table's section the run was played in: a replay needs the same one.
+            ["language"] = Game.Core.GameLanguage.Resolve(runtime.Device.SystemLanguage),
             // Compares two runs beyond their counters: a replay ends with every object where the original left it.
             ["fingerprint"] = runtime.Objects.Fingerprint().ToString("x16", CultureInfo.InvariantCulture),
         };
