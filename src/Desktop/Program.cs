@@ -34,6 +34,13 @@ public static class Program
             return 2;
         }
 
+        // Without a display GLFW fails inside InitWindow and takes the process down with it, so ask first.
+        if (!options.Headless && !HasDisplay())
+        {
+            log.LogCritical(NoWindow);
+            return 1;
+        }
+
         ContentDatabase content;
         try
         {
@@ -138,7 +145,7 @@ public static class Program
         Raylib.InitWindow(Math.Max(options.Width, 320), Math.Max(options.Height, 240), "Deadwave");
         if (!Raylib.IsWindowReady())
         {
-            log.LogCritical("No window could be opened (is there a display?); try --headless");
+            log.LogCritical(NoWindow);
             return -1;
         }
         Raylib.SetTargetFPS(runtime.Time.TargetFrameRate);
@@ -217,6 +224,14 @@ public static class Program
     }
 
     private static bool _screenshotRequested;
+
+    private const string NoWindow = "No window could be opened (is there a display?); try --headless";
+
+    /// <summary>On Linux a window needs an X11 or Wayland display, which clients find through these variables.</summary>
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Opens a web link in the desktop's browser; anything that is not an http(s) address is refused, so a link can never start a program.</summary>
     private static void OpenLink(string url, ILogger log)

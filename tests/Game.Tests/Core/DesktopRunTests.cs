@@ -247,6 +247,14 @@ public sealed class DesktopRunTests : IDisposable
         Assert.Contains("DEADWAVE_SURRENDER_AFTER needs a whole number of zero or more, not 'soon'", bad.Errors, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void WithoutADisplayTheGameSaysSoAndEndsWithAnErrorCode()
+    {
+        var run = Finish(StartIn(NewDataFolder(), ["--frames", "5"], headless: false, new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("No window could be opened (is there a display?); try --headless", run.Errors, StringComparison.Ordinal);
+    }
+
     private static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(Path.GetDirectoryName(HostDll)!);
