@@ -31,7 +31,7 @@ internal sealed record DesktopOptions
         new("check-screenshot", SettingKind.Switch, "Fail when the saved screenshot is blank or one colour."),
         new("report", SettingKind.Text, "Write a JSON summary of the run at exit.", "PATH"),
         new("data", SettingKind.Text, "Profile and settings folder (also DEADWAVE_DATA; default ~/.local/share/deadwave).", "DIR", InFile: false),
-        new("content", SettingKind.Text, "Content folder (default: content/ beside or above the game).", "DIR"),
+        new("content", SettingKind.Text, "Content folder (default: DEADWAVE_CONTENT, else content/ beside or above the game or the working folder).", "DIR"),
         new("lang", SettingKind.Text, "Interface language, ru or en (default: the system's); kept in settings.json.", "LANG"),
         new("bot", SettingKind.Switch, "A scripted player presses through the menus and plays the level to its end."),
         new("surrender-after", SettingKind.Count, "With --bot: give up after N seconds in the level.", "N"),
