@@ -15,10 +15,18 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Warnings and errors go to standard error, where a player or a script looks for what went wrong.
+        using var loggers = LoggerFactory.Create(b => b
+            .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
+            .AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Warning)
+            .SetMinimumLevel(LogLevel.Information));
+        var log = loggers.CreateLogger("Deadwave.Desktop");
+
         DesktopOptions options;
         try
         {
-            options = DesktopOptions.Parse(args);
+            if (DesktopOptions.Parse(args, log) is not { } parsed) return 0;
+            options = parsed;
         }
         catch (ArgumentException ex)
         {
@@ -33,10 +41,12 @@ public static class Program
             return 1;
         }
 
-        using var loggers = LoggerFactory.Create(b => b
-            .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
-            .SetMinimumLevel(LogLevel.Information));
-        var log = loggers.CreateLogger("Deadwave.Desktop");
+        // Without a display GLFW fails inside InitWindow and takes the process down with it, so ask first.
+        if (!options.Headless && !HasDisplay())
+        {
+            log.LogCritical(NoWindow);
+            return 1;
+        }
 
         ContentDatabase content;
         try
@@ -58,10 +68,17 @@ public static class Program
             Headless = options.Headless,
             Seed = options.Seed,
             OpenUrl = url => OpenLink(url, log),
+            RemoteConfig = RemoteConfig.Build(args: [.. options.Remote]),
         });
         log.LogInformation("Random seed {Seed}", runtime.Seed);
-        // --lang (or "lang" in settings.json) stands in for the device language.
+        // --lang (or "lang" in settings.json) stands in for the device language; one chosen on the
+        // command line is kept for the next start.
         if (!string.IsNullOrWhiteSpace(options.Lang)) runtime.Device.SystemLanguage = options.Lang;
+        if (options.ChosenLang is { } chosen && chosen != options.Stored.Lang)
+        {
+            options.Stored.Lang = chosen;
+            options.Stored.Save(options.Data, runtime.Saves);
+        }
         var scene = options.Scene ?? runtime.Scenes.NameAt(0);
         if (scene is null || !content.HasScene(scene))
         {
@@ -128,19 +145,18 @@ public static class Program
 
     private static int RunWindow(Runtime runtime, DesktopOptions options, ILogger log)
     {
-        var settings = DesktopSettings.Load(options.Data!, log);
-        var width0 = options.Configuration["width"] is null ? settings.Width : options.Width;
-        var height0 = options.Configuration["height"] is null ? settings.Height : options.Height;
+        var settings = options.Stored;
+        var languageAtStart = runtime.Device.SystemLanguage;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Math.Max(width0, 320), Math.Max(height0, 240), "Deadwave");
+        Raylib.InitWindow(Math.Max(options.Width, 320), Math.Max(options.Height, 240), "Deadwave");
         if (!Raylib.IsWindowReady())
         {
-            log.LogCritical("No window could be opened (is there a display?); try --headless");
+            log.LogCritical(NoWindow);
             return -1;
         }
         Raylib.SetTargetFPS(runtime.Time.TargetFrameRate);
-        if (options.Fullscreen || settings.Fullscreen) Raylib.ToggleFullscreen();
+        if (options.Fullscreen) Raylib.ToggleFullscreen();
         var scripted = options.Frames is not null;
         var audio = new RaylibAudio(log);
         if (audio.Init()) runtime.Sound.Backend = audio;
@@ -173,7 +189,7 @@ public static class Program
                 if (_screenshotRequested)
                 {
                     _screenshotRequested = false;
-                    var shot = Path.Combine(options.Data!, "screenshots", $"deadwave-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+                    var shot = Path.Combine(options.Data, "screenshots", $"deadwave-{DateTime.Now:yyyyMMdd-HHmmss}.png");
                     SaveScreenshot(shot, log);
                 }
             }
@@ -185,7 +201,8 @@ public static class Program
                     settings.Width = Raylib.GetScreenWidth();
                     settings.Height = Raylib.GetScreenHeight();
                 }
-                settings.Save(options.Data!, runtime.Saves);
+                if (runtime.Device.SystemLanguage != languageAtStart) settings.Lang = runtime.Device.SystemLanguage;
+                settings.Save(options.Data, runtime.Saves);
             }
             if (options.Screenshot is not null)
             {
@@ -214,6 +231,14 @@ public static class Program
     }
 
     private static bool _screenshotRequested;
+
+    private const string NoWindow = "No window could be opened (is there a display?); try --headless";
+
+    /// <summary>On Linux a window needs an X11 or Wayland display, which clients find through these variables.</summary>
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Opens a web link in the desktop's browser; anything that is not an http(s) address is refused, so a link can never start a program.</summary>
     private static void OpenLink(string url, ILogger log)
@@ -269,6 +294,8 @@ public static class Program
             ["objectCount"] = runtime.Objects.Count,
             ["errors"] = runtime.ErrorCount,
             ["seed"] = runtime.Seed,
+            // The text table's section the run was played in: a replay needs the same one.
+            ["language"] = Game.Core.GameLanguage.Resolve(runtime.Device.SystemLanguage),
             // Compares two runs beyond their counters: a replay ends with every object where the original left it.
             ["fingerprint"] = runtime.Objects.Fingerprint().ToString("x16", CultureInfo.InvariantCulture),
         };

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 
 namespace Deadwave.Game.Tests.Core;
 
@@ -19,7 +20,9 @@ public sealed class DesktopRunTests : IDisposable
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
     }
 
-    private sealed record Run(int ExitCode, string Errors, JsonObject? Report);
+    private sealed record Run(int ExitCode, string Errors, JsonObject? Report, string Output);
+
+    private sealed record Started(Process Process, string Report, Task<string> Output, Task<string> Errors);
 
     private static string HostDll => typeof(DesktopRunTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "DesktopHost").Value!;
@@ -27,13 +30,20 @@ public sealed class DesktopRunTests : IDisposable
     private static string Dotnet =>
         Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
 
-    /// <summary>Starts the game headless with a fresh data folder and a report; <see cref="Finish"/> waits for it.</summary>
-    private (Process Process, string Report, Task<string> Errors) Start(params string[] args)
+    private string NewDataFolder()
     {
-        var n = Interlocked.Increment(ref _runs);
-        var data = Path.Combine(_root, $"data{n}");
-        var report = Path.Combine(_root, $"report{n}.json");
+        var data = Path.Combine(_root, $"data{Interlocked.Increment(ref _runs)}");
         Directory.CreateDirectory(data);
+        return data;
+    }
+
+    /// <summary>Starts the game headless with a fresh data folder and a report; <see cref="Finish"/> waits for it.</summary>
+    private Started Start(params string[] args) => StartIn(NewDataFolder(), args);
+
+    /// <summary>Starts the game on <paramref name="data"/>; <paramref name="environment"/> sets variables for the run, or removes those set to null.</summary>
+    private Started StartIn(string data, string[] args, bool headless = true, Dictionary<string, string?>? environment = null)
+    {
+        var report = Path.Combine(_root, $"report{Interlocked.Increment(ref _runs)}.json");
         var psi = new ProcessStartInfo(Dotnet)
         {
             RedirectStandardOutput = true,
@@ -41,15 +51,20 @@ public sealed class DesktopRunTests : IDisposable
             UseShellExecute = false,
             WorkingDirectory = _root,
         };
-        foreach (var a in new[] { HostDll, "--headless", "--data", data, "--report", report }.Concat(args)) psi.ArgumentList.Add(a);
+        string[] own = [HostDll, .. headless ? ["--headless"] : Array.Empty<string>(), "--data", data, "--report", report];
+        foreach (var a in own.Concat(args)) psi.ArgumentList.Add(a);
         // The caller's own game settings stay out of the run.
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("DEADWAVE_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
+        foreach (var (key, value) in environment ?? [])
+        {
+            if (value is null) psi.Environment.Remove(key);
+            else psi.Environment[key] = value;
+        }
         var process = Process.Start(psi)!;
-        _ = process.StandardOutput.ReadToEndAsync();
-        return (process, report, process.StandardError.ReadToEndAsync());
+        return new Started(process, report, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
     }
 
-    private static Run Finish((Process Process, string Report, Task<string> Errors) started)
+    private static Run Finish(Started started)
     {
         using var p = started.Process;
         if (!p.WaitForExit(120_000))
@@ -58,10 +73,18 @@ public sealed class DesktopRunTests : IDisposable
             Assert.Fail("The game did not finish within two minutes");
         }
         var report = File.Exists(started.Report) ? JsonNode.Parse(File.ReadAllText(started.Report))!.AsObject() : null;
-        return new Run(p.ExitCode, started.Errors.Result, report);
+        return new Run(p.ExitCode, started.Errors.Result, report, started.Output.Result);
     }
 
     private Run Desktop(params string[] args) => Finish(Start(args));
+
+    /// <summary>A run on a fresh data folder whose settings.json holds <paramref name="settings"/>.</summary>
+    private (Run Run, string Data) WithSettings(string settings, params string[] args)
+    {
+        var data = NewDataFolder();
+        File.WriteAllText(Path.Combine(data, "settings.json"), settings);
+        return (Finish(StartIn(data, args)), data);
+    }
 
     private static JsonObject WithoutWallTime(JsonObject report)
     {
@@ -105,10 +128,137 @@ public sealed class DesktopRunTests : IDisposable
     [InlineData("--press", 2, "--press needs a value")]
     [InlineData("--seed seven", 2, "--seed needs a whole number of zero or more, not 'seven'")]
     [InlineData("--seed -7", 2, "--seed needs a whole number of zero or more, not '-7'")]
+    [InlineData("--fram 5 --frames 30", 2, "Unknown option --fram; did you mean --frames?")]
+    [InlineData("--onlin host R --frames 30", 2, "Unknown option --onlin; did you mean --content?\n--help lists every option.")]
+    [InlineData("--ads:baner x --frames 30", 2, "Unknown option --ads:baner; did you mean --ads:banner?")]
+    [InlineData("--frames 30 6", 2, "Unexpected '6': a value goes right after its option")]
+    [InlineData("--host-lobby --lobby-port 70000 --frames 30", 2, "--lobby-port needs a port number from 0 to 65535, not '70000'")]
     public void BadOrUnpressableInputEndsWithAClearMessageAndAnErrorCode(string args, int exitCode, string message)
     {
         var run = Desktop(args.Split(' '));
         Assert.Equal(exitCode, run.ExitCode);
-        Assert.Contains(message, run.Errors);
+        Assert.Contains(message, run.Errors.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void HelpListsEveryOptionOfTheReadmeAndStartsNoGame()
+    {
+        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        var documented = Regex.Matches(readme, @"^\|.*$", RegexOptions.Multiline)
+            .SelectMany(row => Regex.Matches(row.Value, @"`(--[a-z][a-z-]*)").Select(m => m.Groups[1].Value))
+            .Distinct().ToList();
+        Assert.True(documented.Count >= 15, string.Join(" ", documented));
+
+        var run = Desktop("--help");
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Null(run.Report);
+        // Each one in the names column of the help: "  --seed <N>  ...", "  -?, -h, --help  ...".
+        foreach (var option in documented.Concat(["--ip", "--ads:banner", "--ads:failureRate", "--store:no_ads_id"]))
+            Assert.True(Regex.IsMatch(run.Output, $@"(?m)^ +(\S+, )*{Regex.Escape(option)}\s"), $"{option} is not in the help:\n{run.Output}");
+    }
+
+    [Fact]
+    public void RemoteSettingsOnTheCommandLineReachTheGame()
+    {
+        // A failure rate out of range is one the advert network says it ignores, which shows it was read.
+        var run = Desktop("--ip", "127.0.0.1", "--ADS:failureRate", "7", "--store:no_ads_id=house_no_ads", "--frames", "5");
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("Setting ads:failureRate is '7'", run.Errors, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> DamagedSettings => new()
+    {
+        { "cut off", "{\"lang\": \"ru\", \"wid" },
+        { "garbage", "\u0001\u00ffPK\u0003\u0004 not settings" },
+        { "empty", "" },
+        { "an array", "[{\"lang\": \"ru\"}]" },
+        { "a string", "\"ru\"" },
+        { "nested past the reader's depth", string.Concat(Enumerable.Repeat("{\"lang\":", 200)) + "1" + new string('}', 200) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSettings))]
+    public void ADamagedSettingsFileIsSetAsideWholeAndTheGameStartsOnDefaults(string fixture, string content)
+    {
+        var (run, data) = WithSettings(content, "--frames", "5");
+
+        Assert.True(run.ExitCode == 0 && run.Report is not null, $"{fixture}: {run.Errors}");
+        var path = Path.Combine(data, "settings.json");
+        Assert.False(File.Exists(path), fixture);
+        var aside = Assert.Single(Directory.GetFiles(data, "settings.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains($"{path} could not be read", run.Errors, StringComparison.Ordinal);
+        Assert.Contains($"moved to {aside}", run.Errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{\"WIDTH\": \"huge\", \"Lang\": \"ru\"}", "\"WIDTH\" needs a whole number of zero or more, not 'huge'")]
+    [InlineData("{\"seed\": -1, \"lang\": \"ru\"}", "\"seed\" needs a whole number of zero or more, not '-1'")]
+    [InlineData("{\"volume\": \"loud\", \"LANG\": \"ru\"}", "\"volume\" needs a number from 0 to 1, not 'loud'")]
+    public void ABadValueInSettingsIsNamedWithItsFileAndKeyAndTheRestOfTheFileApplies(string settings, string problem)
+    {
+        var (run, data) = WithSettings(settings, "--frames", "5");
+
+        Assert.True(run.ExitCode == 0 && run.Report is not null, run.Errors);
+        var path = Path.Combine(data, "settings.json");
+        Assert.Contains($"{path}: {problem}", run.Errors, StringComparison.Ordinal);
+        Assert.Equal("Ru", (string)run.Report["language"]!);
+        Assert.Equal(settings, File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void ALanguageChosenOnTheCommandLineIsKeptForTheNextStartWithTheRestOfTheSettings()
+    {
+        var data = NewDataFolder();
+        var path = Path.Combine(data, "settings.json");
+        File.WriteAllText(path, "{\"LANG\": \"en\", \"volume\": 0.3, \"scene\": \"Main1Menu\"}");
+
+        var chosen = Finish(StartIn(data, ["--lang", "ru", "--frames", "5"]));
+        var next = Finish(StartIn(data, ["--frames", "5"]));
+
+        foreach (var run in new[] { chosen, next })
+        {
+            Assert.True(run.ExitCode == 0 && run.Report is not null, run.Errors);
+            Assert.Equal("Ru", (string)run.Report["language"]!);
+        }
+        var stored = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        Assert.Equal("ru", (string)Assert.Single(stored, p => p.Key.Equals("lang", StringComparison.OrdinalIgnoreCase)).Value!);
+        Assert.Equal(0.3, (double)stored["volume"]!);
+        Assert.Equal("Main1Menu", (string)stored["scene"]!);
+    }
+
+    [Fact]
+    public void TheEnvironmentSitsBetweenSettingsAndTheCommandLineAndIsNamedInItsMessages()
+    {
+        var data = NewDataFolder();
+        const string settings = "{\"lang\": \"en\", \"frames\": 3}";
+        File.WriteAllText(Path.Combine(data, "settings.json"), settings);
+
+        var run = Finish(StartIn(data, ["--frames", "9"], environment: new() { ["DEADWAVE_LANG"] = "ru", ["DEADWAVE_FRAMES"] = "7" }));
+        var bad = Finish(StartIn(data, ["--frames", "9"], environment: new() { ["DEADWAVE_SURRENDER_AFTER"] = "soon" }));
+
+        Assert.True(run.ExitCode == 0 && run.Report is not null, run.Errors);
+        Assert.Equal(9, (int)run.Report["frames"]!);
+        Assert.Equal("Ru", (string)run.Report["language"]!);
+        // Only a language chosen on the command line is remembered.
+        Assert.Equal(settings, File.ReadAllText(Path.Combine(data, "settings.json")));
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Contains("DEADWAVE_SURRENDER_AFTER needs a whole number of zero or more, not 'soon'", bad.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheGameSaysSoAndEndsWithAnErrorCode()
+    {
+        var run = Finish(StartIn(NewDataFolder(), ["--frames", "5"], headless: false, new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("No window could be opened (is there a display?); try --headless", run.Errors, StringComparison.Ordinal);
+    }
+
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(Path.GetDirectoryName(HostDll)!);
+        while (!File.Exists(Path.Combine(dir.FullName, "Deadwave.slnx"))) dir = dir.Parent ?? throw new DirectoryNotFoundException("no Deadwave.slnx above " + HostDll);
+        return dir.FullName;
     }
 }
