@@ -31,7 +31,7 @@ public sealed class SpellTreesScr : Component
 
     private readonly List<GameObject> _nodes = new();
     private bool _chosen;
-    private int _badHeroLogged = -1;
+    private int? _badHeroLogged;
 
     public override void Start()
     {
