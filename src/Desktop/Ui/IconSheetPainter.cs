@@ -300,6 +300,23 @@ public static class IconSheetPainter
                 Burst(ref img, c, 19, 7, new RColor(255, 215, 100, 255));
                 Circle(ref img, c, 7, new RColor(255, 250, 225, 255));
                 break;
+            // Spell-tree node plates: the icon covers the middle, so the rim is what tells them apart.
+            case 36: // A node not owned: a grey rim on a dark disc
+                Circle(ref img, c, 31, new RColor(110, 118, 135, 255));
+                Circle(ref img, c, 27, new RColor(28, 32, 42, 255));
+                break;
+            case 37: // The spell bought: a broad green rim with a bright edge
+                Circle(ref img, c, 31, new RColor(150, 255, 170, 255));
+                Circle(ref img, c, 29, new RColor(40, 190, 80, 255));
+                Circle(ref img, c, 23, new RColor(20, 70, 35, 255));
+                break;
+            case 38: // An upgrade bought: a narrower green rim
+                Circle(ref img, c, 31, new RColor(40, 190, 80, 255));
+                Circle(ref img, c, 27, new RColor(22, 60, 34, 255));
+                break;
+            case 39: // The chosen node: a warm ring, clear inside so the node shows through
+                Ring(ref img, c, 32, 27, new RColor(255, 214, 90, 255));
+                break;
         }
     }
 

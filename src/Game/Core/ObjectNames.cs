@@ -31,6 +31,9 @@ public static class ObjectNames
     public const string MainMenu = "MenuMain";
     public const string CardsMenu = "MenuCards";
     public const string WeaponsMenu = "MenuWeapons";
+
+    /// <summary>The skills panel of the first menu, with the spell trees.</summary>
+    public const string SkillsMenu = "MenuSkills";
     public const string SpellTrees = "SpellTrees";
     public const string CurrentSpell1 = "CurrSpell1";
     public const string CurrentSpell2 = "CurrSpell2";

@@ -29,6 +29,12 @@ public static class SceneExpectations
         new("the first menu", static (scene, _) => scene == SceneNames.FirstMenu,
             [ObjectNames.General, ObjectNames.Canvas, ObjectNames.PlayButton, ObjectNames.VersionLabel, ObjectNames.DiamondsButton]),
 
+        // The skills panel's nodes and buy button find the spell trees, the slot displays, the buy
+        // button and the description when the panel opens.
+        new("the skills panel of the first menu", static (scene, _) => scene == SceneNames.FirstMenu,
+            [ObjectNames.SpellTrees, ObjectNames.CurrentSpell1, ObjectNames.CurrentSpell2, ObjectNames.BuySpellButton, ObjectNames.DescriptionText],
+            Within: ObjectNames.SkillsMenu),
+
         // The level choice shows advert rewards at the diamonds, and a joiner's play button is disabled.
         new("the level choice", static (scene, _) => scene == SceneNames.LevelChoice,
             [ObjectNames.General, ObjectNames.Canvas, ObjectNames.PlayButton, ObjectNames.DiamondsButton]),

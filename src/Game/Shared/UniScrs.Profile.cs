@@ -8,6 +8,9 @@ namespace Deadwave.Game;
 // and 0. Writers save the store by themselves.
 public static partial class UniScrs
 {
+    /// <summary>Suffix of the key under which a damaged array text is kept once it has been read as absent.</summary>
+    public const string DamagedSuffix = ".damaged";
+
     public static void ProfileIntArraySet(ProfileStore profile, string key, int[] array)
     {
         profile.SetString(key, string.Join('|', array.Select(v => v.ToString(CultureInfo.InvariantCulture))));
@@ -16,8 +19,9 @@ public static partial class UniScrs
 
     /// <summary>
     /// The stored array at its stored length, or <paramref name="size"/> zeros when nothing is
-    /// stored. A text that is not a list of decimal integers is logged and read as absent, and
-    /// left in the store untouched so that nothing is lost.
+    /// stored. A text that is not a list of decimal integers is logged and read as absent; it stays
+    /// under its key and is also copied to the key with <see cref="DamagedSuffix"/>, so the next
+    /// write of the array (the game writes the first spells back at every start) loses nothing.
     /// </summary>
     public static int[] ProfileIntArrayGet(ProfileStore profile, string key, int size, ILogger? log = null)
     {
@@ -29,7 +33,10 @@ public static partial class UniScrs
         {
             if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out result[i]))
             {
-                log?.LogError("Profile key {Key} holds '{Text}', which is not a list of integers joined by '|'; using {Size} zeros", key, text, size);
+                // A copy already kept is the older damage, and the first text is the one worth recovering.
+                var aside = key + DamagedSuffix;
+                if (!profile.HasKey(aside)) profile.SetString(aside, text);
+                log?.LogError("Profile key {Key} holds '{Text}', which is not a list of integers joined by '|'; using {Size} zeros (the text is kept under {Aside})", key, text, size, aside);
                 return new int[size];
             }
         }

@@ -62,6 +62,25 @@ public sealed class ContentExpectationTests : IDisposable
               - { name: YouDieMess, children: [{ name: Panel, active: false }] }
         """;
 
+    // The first menu with its skills panel hidden, as it ships.
+    private const string FirstMenu = """
+        objects:
+          - template: GeneralObj
+          - name: Canvas
+            children:
+              - { name: PlayBt }
+              - { name: VerTx }
+              - { name: AlmazesBt }
+              - name: MenuSkills
+                active: false
+                children:
+                  - { name: SpellTrees }
+                  - { name: CurrSpell1 }
+                  - { name: CurrSpell2 }
+                  - { name: BuySpellBt }
+                  - { name: DescrTx }
+        """;
+
     private ContentDatabase Load(string dopObjects = Good, params (string Name, string Text)[] scenes)
     {
         Directory.CreateDirectory(Path.Combine(_root, "templates"));
@@ -82,8 +101,9 @@ public sealed class ContentExpectationTests : IDisposable
     [Fact]
     public void ContentThatMeetsTheExpectationsLoads()
     {
-        var db = Load(Good, ("Level9", Level));
+        var db = Load(Good, ("Level9", Level), ("Main1Menu", FirstMenu));
         Assert.True(db.HasScene("Level9"));
+        Assert.True(db.HasScene("Main1Menu"));
     }
 
     public static TheoryData<string, string, int, string, string> SlotFaults => new()
@@ -117,6 +137,9 @@ public sealed class ContentExpectationTests : IDisposable
         { "Level9", Level.Replace("{ name: YouDieMess,", "{ name: YouDieMess, active: false,"), "scenes/Level9.yaml", 10, "YouDieMess", "inactive" },
         { "Level9", Level.Replace("  - name: Canvas\n", "  - name: Canvas\n    active: false\n"), "scenes/Level9.yaml", 4, "Canvas", "inactive" },
         { "Main1Menu", "objects:\n  - template: GeneralObj\n  - { name: Canvas, children: [{ name: VerTx }, { name: AlmazesBt }] }\n", "scenes/Main1Menu.yaml", 1, "PlayBt", "the first menu" },
+        { "Main1Menu", FirstMenu.Replace("\n          - { name: DescrTx }", ""), "scenes/Main1Menu.yaml", 8, "DescrTx", "'MenuSkills' of scene Main1Menu has no object named 'DescrTx'" },
+        { "Main1Menu", FirstMenu.Replace("{ name: DescrTx }", "{ name: DescrTx, active: false }"), "scenes/Main1Menu.yaml", 15, "DescrTx", "inactive when 'MenuSkills' is shown" },
+        { "Main1Menu", FirstMenu.Replace("name: MenuSkills", "name: MenuSpells"), "scenes/Main1Menu.yaml", 1, "MenuSkills", "the panel that holds" },
     };
 
     [Theory]

@@ -33,6 +33,21 @@ public sealed class ProfileTests
     }
 
     [Fact]
+    public void ABadArrayTextIsKeptAsideSoThatWritingTheArrayLosesNothing()
+    {
+        var store = ProfileStore.InMemory();
+        store.SetString("Key", "1|x");
+        UniScrs.ProfileIntArrayGet(store, "Key", 4);
+        UniScrs.ProfileIntArraySet(store, "Key", [5, 6]);
+        store.SetString("Key", "2|y");
+        UniScrs.ProfileIntArrayGet(store, "Key", 4);
+
+        Assert.Equal("2|y", store.GetString("Key"));
+        // The first damage is the one the player's progress was in; a later one does not replace it.
+        Assert.Equal("1|x", store.GetString("Key" + UniScrs.DamagedSuffix));
+    }
+
+    [Fact]
     public void FlagsAreOneOrZero()
     {
         var store = ProfileStore.InMemory();
