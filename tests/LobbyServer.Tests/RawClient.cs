@@ -50,8 +50,9 @@ public sealed class RawClient : IDisposable
                 if (skipPings && m.Tag == LobbyTags.Ping) continue;
                 return m;
             }
-            catch (IOException)
+            catch (IOException ex) when (ex.InnerException is not SocketException { SocketErrorCode: SocketError.TimedOut })
             {
+                // Reset by the server; a read that merely timed out is no close and goes on up.
                 return null;
             }
         }
