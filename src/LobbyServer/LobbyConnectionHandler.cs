@@ -21,6 +21,20 @@ internal sealed class LobbyConnectionHandler : ConnectionHandler
 
     public override async Task OnConnectedAsync(ConnectionContext context)
     {
+        // Refused before it gets an id or a greeting; returning closes the socket.
+        if (!_lobby.Addresses.TryAdmit(context.RemoteEndPoint, out var address)) return;
+        try
+        {
+            await ServeAsync(context);
+        }
+        finally
+        {
+            _lobby.Addresses.Release(address);
+        }
+    }
+
+    private async Task ServeAsync(ConnectionContext context)
+    {
         var connection = new LobbyConnection(_lobby.NextPlayerId(), context, _options, _log);
         var writer = connection.RunWriterAsync(context.Transport.Output);
         _lobby.Add(connection);
@@ -37,6 +51,7 @@ internal sealed class LobbyConnectionHandler : ConnectionHandler
             _lobby.Remove(connection);
             connection.Close();
             await writer;
+            _lobby.FlushLog(connection);
             _log.LogInformation("Player {Player} ({Endpoint}) disconnected", connection.PlayerId, connection.Endpoint);
         }
     }
@@ -49,7 +64,8 @@ internal sealed class LobbyConnectionHandler : ConnectionHandler
             var result = await input.ReadAsync(context.ConnectionClosed);
             var buffer = result.Buffer;
             var bad = false;
-            while (true)
+            // A client closed while its frames are handled (a flood, a false identity) reads no further.
+            while (!connection.IsClosed)
             {
                 var status = FrameCodec.TryRead(ref buffer, _options.MaxFrameSize, out var frame, out var length);
                 if (status == FrameReadStatus.NeedMore) break;
