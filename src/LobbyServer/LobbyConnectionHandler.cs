@@ -8,6 +8,8 @@ namespace Deadwave.LobbyServer;
 /// <summary>Kestrel's entry for each accepted socket: a read loop here, a writer loop in the connection.</summary>
 internal sealed class LobbyConnectionHandler : ConnectionHandler
 {
+    private static readonly TimeSpan OverBudgetPause = TimeSpan.FromMilliseconds(100);
+
     private readonly Lobby _lobby;
     private readonly LobbyServerOptions _options;
     private readonly ILogger _log;
@@ -81,6 +83,13 @@ internal sealed class LobbyConnectionHandler : ConnectionHandler
             }
             input.AdvanceTo(buffer.Start, buffer.End);
             if (bad || result.IsCompleted || result.IsCanceled) return;
+            if (connection.DroppedOverBudget)
+            {
+                // A flooder is read in gulps with pauses between: its frames are dropped all the
+                // same, but the socket's backpressure slows it instead of a core doing the dropping.
+                connection.DroppedOverBudget = false;
+                await Task.Delay(OverBudgetPause, context.ConnectionClosed);
+            }
         }
     }
 }
