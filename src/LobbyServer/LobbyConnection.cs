@@ -56,7 +56,7 @@ internal sealed class LobbyConnection
     public LogThrottle Throttle { get; }
 
     /// <summary>Set when a frame went over the budget; the read loop clears it after each batch.</summary>
-    public bool DroppedOverBudget { get; set; }
+    public bool WentOverBudget { get; set; }
 
     /// <summary>When the oldest ping still unanswered was sent; 0 when every ping has been answered.</summary>
     public long PingUnansweredSince => Interlocked.Read(ref _pingUnansweredSince);
@@ -72,7 +72,7 @@ internal sealed class LobbyConnection
     /// </summary>
     public long NoteOverBudget(long now)
     {
-        DroppedOverBudget = true;
+        WentOverBudget = true;
         if (_lastOverBudgetAt == 0 || now - _lastOverBudgetAt > Stopwatch.Frequency) _overBudgetSince = now;
         _lastOverBudgetAt = now;
         return now - _overBudgetSince;

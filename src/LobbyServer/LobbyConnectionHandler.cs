@@ -83,11 +83,11 @@ internal sealed class LobbyConnectionHandler : ConnectionHandler
             }
             input.AdvanceTo(buffer.Start, buffer.End);
             if (bad || result.IsCompleted || result.IsCanceled) return;
-            if (connection.DroppedOverBudget)
+            if (connection.WentOverBudget)
             {
                 // A flooder is read in gulps with pauses between: its frames are dropped all the
                 // same, but the socket's backpressure slows it instead of a core doing the dropping.
-                connection.DroppedOverBudget = false;
+                connection.WentOverBudget = false;
                 await Task.Delay(OverBudgetPause, context.ConnectionClosed);
             }
         }
