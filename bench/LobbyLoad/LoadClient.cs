@@ -34,6 +34,9 @@ internal sealed class LoadClient
     public bool Measuring { get; set; }
     public Stats Stats => _stats;
 
+    /// <summary>Payloads this client handed to its transport.</summary>
+    public long SentCount { get; private set; }
+
     public void Connect(int port) => _transport.Connect("127.0.0.1", port);
 
     public void Tick() => _transport.Tick(100);
@@ -58,7 +61,9 @@ internal sealed class LoadClient
         BinaryPrimitives.WriteInt32LittleEndian(span[18..], seq);
         // Microseconds since the run began in 4 bytes, so even the 9-byte wave timer carries both stamps.
         BinaryPrimitives.WriteUInt32LittleEndian(span[22..], Clock.Micros(now));
-        if (_transport.Send(frame)) _stats.Sent++;
+        if (!_transport.Send(frame)) return;
+        _stats.Sent++;
+        SentCount++;
     }
 
     public void RequestJoin()
@@ -135,6 +140,11 @@ internal sealed class LoadClient
         var now = Stopwatch.GetTimestamp();
         var span = frame.AsSpan();
         var caseNumber = BinaryPrimitives.ReadInt32LittleEndian(span[6..]);
+        if (caseNumber == Flooder.FloodCase)
+        {
+            _stats.FloodReceived++;
+            return;
+        }
         var length = BinaryPrimitives.ReadUInt16LittleEndian(span[10..]);
         var payload = span.Slice(12, length);
         var sender = BinaryPrimitives.ReadInt32LittleEndian(span[(12 + length)..]);
@@ -159,6 +169,7 @@ internal sealed class Stats
     public long Received;
     public long Reordered;
     public long Gaps;
+    public long FloodReceived;
     public long MaxLoopTicks;
     public List<uint> LatencyMicros = new(1 << 20);
 }

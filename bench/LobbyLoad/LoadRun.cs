@@ -12,20 +12,26 @@ internal static class LoadRun
 
     public static async Task<int> RunAsync(LoadOptions o)
     {
-        using var server = ServerProcess.Start(o.ServerDll);
+        using var server = ServerProcess.Start(o.ServerDll, o.ServerArgs);
         Console.WriteLine($"server pid {server.Pid} on port {server.Port}; {o.Rooms} rooms x {o.Players} players, {o.Zombies} zombies per list, " +
-            $"{o.Drivers} driver threads, {(o.Threaded ? "the game's threaded transport" : "polled sockets")}, warm-up {o.WarmupSeconds} s, measured {o.Seconds} s");
+            $"{o.Drivers} driver threads, {(o.Threaded ? "the game's threaded transport" : "polled sockets")}, warm-up {o.WarmupSeconds} s, measured {o.Seconds} s" +
+            (o.Flood ? ", one member of the first room flooding" : "") + (o.ServerArgs.Length > 0 ? $"; server arguments {string.Join(' ', o.ServerArgs)}" : ""));
 
         var rooms = Enumerable.Range(0, o.Rooms).Select(i => new RoomPlan((10000 + i).ToString(CultureInfo.InvariantCulture))).ToList();
         var perDriver = Enumerable.Range(0, o.Drivers).Select(_ => new Stats()).ToArray();
+        // The flooded room keeps its own figures, so the other rooms' can be compared with a run without a flooder.
+        var floodRoom = o.Flood ? rooms[0] : null;
+        var floodRoomStats = new Stats();
         var byDriver = Enumerable.Range(0, o.Drivers).Select(d => rooms.Where((_, i) => i % o.Drivers == d).ToList()).ToArray();
         for (var d = 0; d < o.Drivers; d++)
         {
             foreach (var room in byDriver[d])
             {
-                for (var p = 0; p < o.Players; p++) room.Members.Add(new LoadClient(room, p == 0, perDriver[d], o.Threaded));
+                var members = room == floodRoom ? o.Players - 1 : o.Players;
+                for (var p = 0; p < members; p++) room.Members.Add(new LoadClient(room, p == 0, room == floodRoom ? floodRoomStats : perDriver[d], o.Threaded));
             }
         }
+        Stats[] allStats = [.. perDriver, floodRoomStats];
         var all = rooms.SelectMany(r => r.Members).ToList();
         var threads = Enumerable.Range(0, o.Drivers).Select(d => new Thread(() => Drive(byDriver[d], o)) { IsBackground = true, Name = $"driver {d}" }).ToArray();
         foreach (var t in threads) t.Start();
@@ -48,45 +54,61 @@ internal static class LoadRun
             }
             await Task.Delay(20);
         }
-        Console.WriteLine($"{all.Count} clients in {rooms.Count} rooms after {joinWatch.Elapsed.TotalSeconds:F1} s");
+        var flooder = floodRoom is null ? null : new Flooder();
+        flooder?.Join(server.Port, floodRoom!.Name);
+        Console.WriteLine($"{all.Count + (flooder is null ? 0 : 1)} clients in {rooms.Count} rooms after {joinWatch.Elapsed.TotalSeconds:F1} s");
 
         _phase = Phase.Sending;
         await Task.Delay(TimeSpan.FromSeconds(o.WarmupSeconds));
         var before = await server.StatsAsync();
-        var received0 = perDriver.Sum(s => Interlocked.Read(ref s.Received));
+        var received0 = allStats.Sum(s => Interlocked.Read(ref s.Received));
         var ownCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var ownGc0 = (GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
-        foreach (var s in perDriver) s.MaxLoopTicks = 0;
+        foreach (var s in allStats) s.MaxLoopTicks = 0;
         var window = Stopwatch.StartNew();
         _measuring = true;
+        flooder?.Start();
         await Task.Delay(TimeSpan.FromSeconds(o.Seconds));
         _measuring = false;
+        flooder?.Stop();
         var after = await server.StatsAsync();
         var elapsed = window.Elapsed.TotalSeconds;
         var ownCpu = (Process.GetCurrentProcess().TotalProcessorTime - ownCpu0).TotalSeconds / elapsed;
         var ownGc = (GC.CollectionCount(0) - ownGc0.Item1, GC.CollectionCount(2) - ownGc0.Item2, GC.GetTotalPauseDuration() - ownGc0.Item3);
-        var maxLoop = perDriver.Max(s => s.MaxLoopTicks) * 1000.0 / Stopwatch.Frequency;
-        var received1 = perDriver.Sum(s => Interlocked.Read(ref s.Received));
+        var maxLoop = allStats.Max(s => s.MaxLoopTicks) * 1000.0 / Stopwatch.Frequency;
+        var received1 = allStats.Sum(s => Interlocked.Read(ref s.Received));
 
         _phase = Phase.Draining;
         await Task.Delay(2000);
         _phase = Phase.Done;
         foreach (var t in threads) t.Join();
 
-        var sent = perDriver.Sum(s => s.Sent);
-        var expected = sent * (o.Players - 1);
-        var received = perDriver.Sum(s => s.Received);
-        var reordered = perDriver.Sum(s => s.Reordered);
+        var sent = allStats.Sum(s => s.Sent);
+        // The flooder is no member as far as these counts go: its relays are not expected, and nothing is expected to reach it.
+        var expected = all.Sum(c => c.SentCount * (c.Room.Members.Count - 1));
+        var received = allStats.Sum(s => s.Received);
+        var reordered = allStats.Sum(s => s.Reordered);
         var latencies = perDriver.SelectMany(s => s.LatencyMicros).Order().ToArray();
+        var floodRoomLatencies = floodRoomStats.LatencyMicros.Order().ToArray();
         double Ms(uint micros) => micros / 1000.0;
-        double Pct(double p) => latencies.Length == 0 ? double.NaN : Ms(latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))]);
+        double Pct(uint[] sorted, double p) => sorted.Length == 0 ? double.NaN : Ms(sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))]);
 
         var relayed = after.Relayed - before.Relayed;
         Console.WriteLine();
         Console.WriteLine($"relayed by the server   {relayed / elapsed:N0} messages/s ({relayed:N0} in {elapsed:F1} s)");
         Console.WriteLine($"received by clients     {(received1 - received0) / elapsed:N0} messages/s");
-        Console.WriteLine($"latency p50 / p99 / max {Pct(0.50):F3} / {Pct(0.99):F3} / {(latencies.Length > 0 ? Ms(latencies[^1]) : double.NaN):F3} ms ({latencies.Length:N0} samples)");
-        Console.WriteLine($"sent {sent:N0}, expected deliveries {expected:N0}, received {received:N0}: lost {expected - received:N0}, reordered {reordered:N0}, sequence gaps {perDriver.Sum(s => s.Gaps):N0}");
+        Console.WriteLine($"latency p50 / p99 / max {Pct(latencies, 0.50):F3} / {Pct(latencies, 0.99):F3} / {(latencies.Length > 0 ? Ms(latencies[^1]) : double.NaN):F3} ms ({latencies.Length:N0} samples" +
+            (floodRoom is null ? ")" : $", the {rooms.Count - 1} rooms without the flooder)"));
+        if (flooder is not null)
+        {
+            Console.WriteLine($"flooded room latency    {Pct(floodRoomLatencies, 0.50):F3} / {Pct(floodRoomLatencies, 0.99):F3} / {(floodRoomLatencies.Length > 0 ? Ms(floodRoomLatencies[^1]) : double.NaN):F3} ms ({floodRoomLatencies.Length:N0} samples)");
+            var flooded = Math.Min(elapsed, flooder.ClosedAfter ?? elapsed);
+            Console.WriteLine($"flooder                 sent {flooder.FramesSent:N0} relays ({flooder.FramesSent / flooded:N0}/s while connected), " +
+                (flooder.ClosedAfter is { } closedAfter ? $"disconnected by the server after {closedAfter:F1} s" : "still connected at the end") +
+                $"; server dropped {after.OverBudget - before.OverBudget:N0} frames over budget; room-mates received {floodRoomStats.FloodReceived:N0} flood relays, " +
+                $"{floodRoom!.Members.Count(c => !c.Disconnected)} of {floodRoom.Members.Count} still connected");
+        }
+        Console.WriteLine($"sent {sent:N0}, expected deliveries {expected:N0}, received {received:N0}: lost {expected - received:N0}, reordered {reordered:N0}, sequence gaps {allStats.Sum(s => s.Gaps):N0}");
         Console.WriteLine($"server CPU              {(after.CpuMs - before.CpuMs) / (elapsed * 1000):F2} cores " +
             $"({(after.UserMs - before.UserMs) / (elapsed * 1000):F2} in the process, the rest in the kernel, which on loopback also delivers to the clients' sockets)");
         Console.WriteLine($"server memory           working set {after.WorkingSet / 1048576.0:F0} MiB, peak {after.PeakWorkingSet / 1048576.0:F0} MiB");
@@ -95,8 +117,9 @@ internal static class LoadRun
         Console.WriteLine($"server dropped requests {after.Dropped}");
         Console.WriteLine($"load generator CPU      {ownCpu:F2} cores (of {Environment.ProcessorCount}); its GCs: {ownGc.Item1} gen0, {ownGc.Item2} gen2, " +
             $"{ownGc.Item3.TotalMilliseconds:F0} ms paused; longest driver pass {maxLoop:F1} ms");
+        var mates = floodRoom?.Members.All(c => !c.Disconnected) ?? true;
         foreach (var c in all) c.Disconnect();
-        return expected == received && reordered == 0 ? 0 : 3;
+        return expected == received && reordered == 0 && mates ? 0 : 3;
     }
 
     private static void Drive(List<RoomPlan> rooms, LoadOptions o)

@@ -5,19 +5,23 @@ using Deadwave.LobbyLoad;
 
 // Load generator: N rooms of 12 lobby clients on loopback against the lobby server in a child
 // process, at the game's rates. `--transport threads` uses the game's own transport (two threads
-// per client) instead of polled sockets. `--micro` runs the BenchmarkDotNet codec benchmarks instead.
+// per client) instead of polled sockets. `--flood` makes one member of the first room relay as
+// fast as it can from the start of the measured window. Arguments after `--` go to the server
+// (`-- --FloodTimeout 01:00:00`). `--micro` runs the BenchmarkDotNet codec benchmarks instead.
 if (args.Contains("--micro"))
 {
     BenchmarkSwitcher.FromAssembly(typeof(CodecBenchmarks).Assembly).Run(args.Where(a => a != "--micro").ToArray());
     return 0;
 }
 
-var options = LoadOptions.Parse(args);
+var split = Array.IndexOf(args, "--");
+var options = LoadOptions.Parse(split < 0 ? args : args[..split], split < 0 ? [] : args[(split + 1)..]);
 return await LoadRun.RunAsync(options);
 
-internal sealed record LoadOptions(int Rooms, int Players, double WarmupSeconds, double Seconds, int Zombies, int Drivers, string? ServerDll, bool Threaded)
+internal sealed record LoadOptions(int Rooms, int Players, double WarmupSeconds, double Seconds, int Zombies, int Drivers, string? ServerDll, bool Threaded,
+    bool Flood, string[] ServerArgs)
 {
-    public static LoadOptions Parse(string[] args)
+    public static LoadOptions Parse(string[] args, string[] serverArgs)
     {
         string? Get(string name)
         {
@@ -31,7 +35,7 @@ internal sealed record LoadOptions(int Rooms, int Players, double WarmupSeconds,
         var seconds = Math.Clamp(Real("--seconds", 20), 1, 300);
         return new LoadOptions(rooms, Math.Clamp(Int("--players", 12), 2, 12), Math.Clamp(Real("--warmup", 5), 0, 60), seconds,
             Int("--zombies", 20), Math.Max(1, Int("--drivers", Math.Max(1, Math.Min(8, Environment.ProcessorCount / 2)))), Get("--server"),
-            Get("--transport") == "threads");
+            Get("--transport") == "threads", args.Contains("--flood"), serverArgs);
     }
 }
 

@@ -3,7 +3,7 @@ using System.Globalization;
 
 namespace Deadwave.LobbyLoad;
 
-internal sealed record ServerStats(long Relayed, long Dropped, long Allocated, double CpuMs, double UserMs, long WorkingSet, long PeakWorkingSet, int Gc0, int Gc2);
+internal sealed record ServerStats(long Relayed, long Dropped, long OverBudget, long Allocated, double CpuMs, double UserMs, long WorkingSet, long PeakWorkingSet, int Gc0, int Gc2);
 
 /// <summary>The lobby server in its own process, so its CPU, memory and allocations are its own.</summary>
 internal sealed class ServerProcess : IDisposable
@@ -20,7 +20,7 @@ internal sealed class ServerProcess : IDisposable
     public int Port { get; }
     public int Pid => _process.Id;
 
-    public static ServerProcess Start(string? dll)
+    public static ServerProcess Start(string? dll, IEnumerable<string> extraArgs)
     {
         dll ??= Path.Combine(AppContext.BaseDirectory, "Deadwave.LobbyServer.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -29,7 +29,9 @@ internal sealed class ServerProcess : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--port", "0", "--address", "127.0.0.1", "--stats-on-stdin", "--Logging:LogLevel:Default", "Warning" })
+        // Every client of the run shares loopback, so loopback is let past the per-address cap
+        // (servers that have no such cap ignore the setting).
+        foreach (var a in new[] { dll, "--port", "0", "--address", "127.0.0.1", "--stats-on-stdin", "--Logging:LogLevel:Default", "Warning", "--UncappedAddresses:0", "127.0.0.1" }.Concat(extraArgs))
             info.ArgumentList.Add(a);
         var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start the lobby server");
         string? line;
@@ -65,7 +67,7 @@ internal sealed class ServerProcess : IDisposable
             }
             var fields = line[6..].Split(' ').Select(f => f.Split('=')).ToDictionary(p => p[0], p => p[1]);
             long L(string k) => long.Parse(fields[k], CultureInfo.InvariantCulture);
-            var stats = new ServerStats(L("relayed"), L("dropped"), L("allocated"), double.Parse(fields["cpu_ms"], CultureInfo.InvariantCulture), double.Parse(fields["user_ms"], CultureInfo.InvariantCulture),
+            var stats = new ServerStats(L("relayed"), L("dropped"), fields.ContainsKey("over_budget") ? L("over_budget") : 0, L("allocated"), double.Parse(fields["cpu_ms"], CultureInfo.InvariantCulture), double.Parse(fields["user_ms"], CultureInfo.InvariantCulture),
                 L("ws"), L("peak_ws"), (int)L("gc0"), (int)L("gc2"));
             TaskCompletionSource<ServerStats>? tcs;
             lock (_waiting) _waiting.TryDequeue(out tcs);

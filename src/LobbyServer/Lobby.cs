@@ -12,6 +12,7 @@ public sealed class LobbyStats
     internal long FramesIn;
     internal long FramesRelayed;
     internal long Dropped;
+    internal long OverBudget;
 
     public long FramesReceived => Interlocked.Read(ref FramesIn);
 
@@ -20,6 +21,9 @@ public sealed class LobbyStats
 
     /// <summary>Requests refused or ignored because they named something the sender may not touch, or were malformed.</summary>
     public long DroppedRequests => Interlocked.Read(ref Dropped);
+
+    /// <summary>Frames dropped unread because their sender was over its budget.</summary>
+    public long DroppedOverBudget => Interlocked.Read(ref OverBudget);
 }
 
 /// <summary>
@@ -37,6 +41,7 @@ internal sealed class Lobby
     private readonly Dictionary<string, ServerRoom> _roomsByName = new(StringComparer.Ordinal);
     private readonly ServerRoom?[] _slots = new ServerRoom?[ushort.MaxValue + 1];
     private readonly ConcurrentDictionary<int, LobbyConnection> _connections = new();
+    private readonly long _floodTimeout;
     private int _nextSlot;
     private int _nextPlayerId;
 
@@ -46,7 +51,11 @@ internal sealed class Lobby
         _options = options;
         _log = log;
         _gameIds = new HashSet<string>(options.GameIds, StringComparer.Ordinal);
+        _floodTimeout = (long)(options.FloodTimeout.TotalSeconds * Stopwatch.Frequency);
+        Addresses = new AddressCap(options, log);
     }
+
+    public AddressCap Addresses { get; }
 
     public LobbyStats Stats { get; } = new();
 
@@ -91,13 +100,17 @@ internal sealed class Lobby
         foreach (var (_, connection) in _connections) connection.Close();
     }
 
-    /// <summary>Pings, identification and idle timeouts; called about once a second.</summary>
+    /// <summary>Pings, timeouts and the counts of held-back log lines; called four times a second.</summary>
     public void Sweep(bool ping)
     {
         var now = Stopwatch.GetTimestamp();
         // Enumerating the dictionary itself: .Values would copy every connection on each sweep.
         foreach (var (_, connection) in _connections)
         {
+            connection.Throttle.Flush(_log, now, all: false);
+            // Closed ones are on their way out; a second look would only log them twice.
+            if (connection.IsClosed) continue;
+            var unanswered = connection.PingUnansweredSince;
             if (!connection.IsIdentified && Stopwatch.GetElapsedTime(connection.ConnectedAt, now) > _options.IdentifyTimeout)
             {
                 _log.LogWarning("Player {Player} ({Endpoint}) did not identify within {Timeout}; disconnecting", connection.PlayerId, connection.Endpoint, _options.IdentifyTimeout);
@@ -108,24 +121,37 @@ internal sealed class Lobby
                 _log.LogWarning("Player {Player} ({Endpoint}) silent for {Timeout}; disconnecting", connection.PlayerId, connection.Endpoint, _options.IdleTimeout);
                 connection.Close();
             }
+            else if (unanswered != 0 && Stopwatch.GetElapsedTime(unanswered, now) > _options.PingTimeout)
+            {
+                // A stopped or hung game: its socket stays open, so only the missing answers tell.
+                _log.LogWarning("Player {Player} ({Endpoint}) answered no ping for {Timeout}; disconnecting", connection.PlayerId, connection.Endpoint, _options.PingTimeout);
+                connection.Close();
+            }
             else if (ping && connection.IsIdentified)
             {
+                connection.NotePingSent(now);
                 connection.Enqueue(PingFrame);
             }
         }
+        Addresses.Flush(now);
     }
+
+    /// <summary>The counts still held back for a client that has gone.</summary>
+    public void FlushLog(LobbyConnection connection) => connection.Throttle.Flush(_log, Stopwatch.GetTimestamp(), all: true);
 
     /// <summary>One frame from <paramref name="from"/>, header included.</summary>
     public void Handle(LobbyConnection from, ReadOnlySpan<byte> frame)
     {
         Interlocked.Increment(ref Stats.FramesIn);
-        from.LastFrameAt = Stopwatch.GetTimestamp();
+        var now = Stopwatch.GetTimestamp();
+        from.LastFrameAt = now;
+        var tag = frame.Length >= Message.HeaderSize ? BinaryPrimitives.ReadUInt16LittleEndian(frame[4..]) : (ushort)0;
+        if (!from.Budget.TryTake(FrameCodec.PrefixSize + frame.Length, now) && IsDroppedOverBudget(from, tag, now)) return;
         if (frame.Length < Message.HeaderSize)
         {
             Drop(from, 0, "frame shorter than its header");
             return;
         }
-        var tag = BinaryPrimitives.ReadUInt16LittleEndian(frame[4..]);
         var reader = new SpanReader(frame, Message.HeaderSize);
         if (!from.IsIdentified && tag is not (LobbyTags.Identify or LobbyTags.Ping))
         {
@@ -142,9 +168,33 @@ internal sealed class Lobby
             case LobbyTags.RoomList: SendRoomList(from); break;
             case LobbyTags.ChangeOpen: ChangeOpen(from, ref reader); break;
             case LobbyTags.ChangeGameMode: ChangeGameMode(from, ref reader); break;
-            case LobbyTags.Ping: break;
+            case LobbyTags.Ping: from.NotePingAnswered(); break;
             default: Drop(from, tag, "unknown tag"); break;
         }
+    }
+
+    /// <summary>
+    /// A frame past the sender's budget. Pings still pass (an answer lost here would look like a
+    /// hung game) but count towards a flood like any other frame.
+    /// </summary>
+    private bool IsDroppedOverBudget(LobbyConnection from, ushort tag, long now)
+    {
+        if (from.NoteOverBudget(now) >= _floodTimeout)
+        {
+            _log.LogWarning("Player {Player} ({Endpoint}) stayed over its budget for {Timeout}; disconnecting", from.PlayerId, from.Endpoint, _options.FloodTimeout);
+            from.Close();
+        }
+        else if (tag == LobbyTags.Ping)
+        {
+            return false;
+        }
+        else if (Admit(from, "over its budget", LogLevel.Warning))
+        {
+            _log.LogWarning("Dropped tag {Tag} from player {Player} ({Endpoint}): over its budget of {Messages} frames and {Bytes} bytes a second",
+                tag, from.PlayerId, from.Endpoint, _options.MessagesPerSecond, _options.BytesPerSecond);
+        }
+        Interlocked.Increment(ref Stats.OverBudget);
+        return true;
     }
 
     private void Identify(LobbyConnection from, ref SpanReader reader)
@@ -154,15 +204,32 @@ internal sealed class Lobby
             Drop(from, LobbyTags.Identify, "identification without a game id");
             return;
         }
-        if (_gameIds.Contains(gameId))
+        var known = _gameIds.Contains(gameId);
+        if (from.IsIdentified)
+        {
+            // The game identifies once; a client that changes its story is not the game.
+            if (known)
+            {
+                from.Send(BuildEmpty(LobbyTags.Accepted));
+                return;
+            }
+            _log.LogWarning("Player {Player} ({Endpoint}) identified again as unknown game {GameId}; disconnecting", from.PlayerId, from.Endpoint, Printable(gameId));
+            from.Close();
+            return;
+        }
+        if (known)
         {
             from.IsIdentified = true;
             from.Send(BuildEmpty(LobbyTags.Accepted));
-            _log.LogInformation("Player {Player} ({Endpoint}) identified", from.PlayerId, from.Endpoint);
+            if (Admit(from, "identified", LogLevel.Information))
+                _log.LogInformation("Player {Player} ({Endpoint}) identified", from.PlayerId, from.Endpoint);
         }
         else
         {
-            _log.LogWarning("Player {Player} ({Endpoint}) refused: unknown game id {GameId}", from.PlayerId, from.Endpoint, Clip(gameId));
+            // Left unidentified: the identification timeout closes it unless a known id follows.
+            Interlocked.Increment(ref Stats.Dropped);
+            if (Admit(from, "unknown game id", LogLevel.Warning))
+                _log.LogWarning("Player {Player} ({Endpoint}) refused: unknown game id {GameId}", from.PlayerId, from.Endpoint, Printable(gameId));
             from.Send(BuildEmpty(LobbyTags.Refused));
         }
     }
@@ -180,9 +247,15 @@ internal sealed class Lobby
             Refuse(from, "create request with a bad name, version or mode");
             return;
         }
+        // They are listed to every player and written to the console: no escape sequences, no line breaks.
+        if (!IsPrintable(name) || !IsPrintable(version) || !IsPrintable(mode))
+        {
+            Refuse(from, "create request with control characters", $"name {Printable(name)}");
+            return;
+        }
         if (max < 1)
         {
-            Refuse(from, $"create request for {max} players");
+            Refuse(from, "create request for fewer than one player", $"{max} players");
             return;
         }
         max = Math.Min(max, _options.MaxPlayersPerRoom);
@@ -196,7 +269,7 @@ internal sealed class Lobby
             }
             if (_roomsByName.ContainsKey(name))
             {
-                RefuseLocked(from, $"room {Clip(name)} exists");
+                RefuseLocked(from, "room exists", $"room {name}");
                 return;
             }
             if (_roomsByName.Count >= _options.MaxRooms || !TryTakeSlot(out var slot))
@@ -211,7 +284,8 @@ internal sealed class Lobby
             from.Room = room;
             from.Send(BuildJoined(room, from));
         }
-        _log.LogInformation("Player {Player} created room {Room} in slot {Slot}", from.PlayerId, name, room.Slot);
+        if (Admit(from, "created a room", LogLevel.Information))
+            _log.LogInformation("Player {Player} created room {Room} in slot {Slot}", from.PlayerId, name, room.Slot);
     }
 
     private void JoinRoom(LobbyConnection from, ref SpanReader reader)
@@ -230,12 +304,12 @@ internal sealed class Lobby
             }
             if (!_roomsByName.TryGetValue(name, out var room))
             {
-                RefuseLocked(from, $"no room {Clip(name)}");
+                RefuseLocked(from, "no such room", $"room {Printable(name)}");
                 return;
             }
             if (!room.IsOpen || room.Members.Length >= room.MaxPlayers)
             {
-                RefuseLocked(from, $"room {Clip(name)} is {(room.IsOpen ? "full" : "closed")}");
+                RefuseLocked(from, room.IsOpen ? "room is full" : "room is closed", $"room {name}");
                 return;
             }
             var others = room.Members;
@@ -244,7 +318,8 @@ internal sealed class Lobby
             from.Send(BuildJoined(room, from));
             var joined = BuildWithId(LobbyTags.PlayerJoined, from.PlayerId);
             foreach (var member in others) member.Enqueue(joined);
-            _log.LogInformation("Player {Player} joined room {Room}", from.PlayerId, name);
+            if (Admit(from, "joined a room", LogLevel.Information))
+                _log.LogInformation("Player {Player} joined room {Room}", from.PlayerId, name);
         }
     }
 
@@ -259,7 +334,7 @@ internal sealed class Lobby
         {
             if (from.Room is null || from.Room.Slot != slot)
             {
-                Drop(from, LobbyTags.LeaveRoom, $"leave for slot {slot}, not the sender's room");
+                Drop(from, LobbyTags.LeaveRoom, "not the sender's room", $"slot {slot}");
                 return;
             }
             LeaveLocked(from);
@@ -276,12 +351,14 @@ internal sealed class Lobby
         {
             _roomsByName.Remove(room.Name);
             _slots[room.Slot] = null;
-            _log.LogInformation("Room {Room} in slot {Slot} is empty and removed", room.Name, room.Slot);
+            if (Admit(connection, "room removed", LogLevel.Information))
+                _log.LogInformation("Room {Room} in slot {Slot} is empty and removed", room.Name, room.Slot);
             return;
         }
         var left = BuildWithId(LobbyTags.PlayerLeft, connection.PlayerId);
         foreach (var member in room.Members) member.Enqueue(left);
-        _log.LogInformation("Player {Player} left room {Room}", connection.PlayerId, room.Name);
+        if (Admit(connection, "left a room", LogLevel.Information))
+            _log.LogInformation("Player {Player} left room {Room}", connection.PlayerId, room.Name);
     }
 
     /// <summary>
@@ -298,7 +375,7 @@ internal sealed class Lobby
         var room = from.Room;
         if (room is null || room.Slot != slot)
         {
-            Drop(from, LobbyTags.GamePayload, $"relay into slot {slot}, not the sender's room");
+            Drop(from, LobbyTags.GamePayload, "not the sender's room", $"slot {slot}");
             return;
         }
         var frameLength = Message.HeaderSize + 4 + 2 + payload.Length + 4;
@@ -332,7 +409,7 @@ internal sealed class Lobby
             }
             if (target is null)
             {
-                Drop(from, LobbyTags.GamePayload, $"relay to player {destination}, not in the sender's room");
+                Drop(from, LobbyTags.GamePayload, "destination not in the sender's room", $"player {destination}");
                 return;
             }
             if (target.Enqueue(scratch)) sent++;
@@ -378,7 +455,7 @@ internal sealed class Lobby
         {
             if (from.Room is not { } room || room.Slot != slot)
             {
-                Drop(from, LobbyTags.ChangeOpen, $"open flag for slot {slot}, not the sender's room");
+                Drop(from, LobbyTags.ChangeOpen, "not the sender's room", $"slot {slot}");
                 return;
             }
             room.IsOpen = open;
@@ -397,11 +474,16 @@ internal sealed class Lobby
             Drop(from, LobbyTags.ChangeGameMode, "game mode text too long");
             return;
         }
+        if (!IsPrintable(mode))
+        {
+            Drop(from, LobbyTags.ChangeGameMode, "game mode with control characters", Printable(mode));
+            return;
+        }
         lock (_roomsLock)
         {
             if (from.Room is not { } room || room.Slot != slot)
             {
-                Drop(from, LobbyTags.ChangeGameMode, $"game mode for slot {slot}, not the sender's room");
+                Drop(from, LobbyTags.ChangeGameMode, "not the sender's room", $"slot {slot}");
                 return;
             }
             room.GameMode = mode;
@@ -424,25 +506,52 @@ internal sealed class Lobby
         return false;
     }
 
-    private void Refuse(LobbyConnection from, string why)
+    // Reasons are fixed texts, so that repeats of one are counted together; what varies goes in the detail.
+
+    private void Refuse(LobbyConnection from, string why, string? detail = null)
     {
-        lock (_roomsLock) RefuseLocked(from, why);
+        lock (_roomsLock) RefuseLocked(from, why, detail);
     }
 
-    private void RefuseLocked(LobbyConnection from, string why)
+    private void RefuseLocked(LobbyConnection from, string why, string? detail = null)
     {
         Interlocked.Increment(ref Stats.Dropped);
-        _log.LogInformation("Refused player {Player} ({Endpoint}): {Reason}", from.PlayerId, from.Endpoint, why);
+        if (Admit(from, why, LogLevel.Information))
+            _log.LogInformation("Refused player {Player} ({Endpoint}): {Reason}{Detail}", from.PlayerId, from.Endpoint, why, Detail(detail));
         from.Send(BuildEmpty(LobbyTags.Refused));
     }
 
-    private void Drop(LobbyConnection from, ushort tag, string why)
+    private void Drop(LobbyConnection from, ushort tag, string why, string? detail = null)
     {
         Interlocked.Increment(ref Stats.Dropped);
-        _log.LogWarning("Dropped tag {Tag} from player {Player} ({Endpoint}): {Reason}", tag, from.PlayerId, from.Endpoint, why);
+        if (Admit(from, why, LogLevel.Warning))
+            _log.LogWarning("Dropped tag {Tag} from player {Player} ({Endpoint}): {Reason}{Detail}", tag, from.PlayerId, from.Endpoint, why, Detail(detail));
     }
 
-    private static string Clip(string text) => text.Length <= 32 ? text : text[..32] + "...";
+    private bool Admit(LobbyConnection about, string reason, LogLevel level) =>
+        _log.IsEnabled(level) && about.Throttle.Admit(reason, level, Stopwatch.GetTimestamp());
+
+    private static string Detail(string? detail) => detail is null ? "" : $" ({detail})";
+
+    /// <summary>Printable ASCII only; the wire's text is 7-bit already, so controls are 0..31 and 127.</summary>
+    internal static bool IsPrintable(string text)
+    {
+        foreach (var c in text)
+        {
+            if (c < ' ' || c == '\x7F') return false;
+        }
+        return true;
+    }
+
+    /// <summary>A client's text made safe for a log line: clipped, controls written as \xNN.</summary>
+    internal static string Printable(string text)
+    {
+        var clipped = text.Length <= 32 ? text : text[..32];
+        var safe = IsPrintable(clipped)
+            ? clipped
+            : string.Concat(clipped.Select(c => c < ' ' || c == '\x7F' ? $"\\x{(int)c:X2}" : c.ToString()));
+        return clipped.Length < text.Length ? safe + "..." : safe;
+    }
 
     private static Message BuildEmpty(ushort tag) => new(tag, Message.HeaderSize);
 

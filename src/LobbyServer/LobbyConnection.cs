@@ -22,6 +22,9 @@ internal sealed class LobbyConnection
     private byte[] _writing = new byte[4096];
     private int _pendingCount;
     private volatile bool _closed;
+    private long _pingUnansweredSince;
+    private long _overBudgetSince;
+    private long _lastOverBudgetAt;
 
     public LobbyConnection(int playerId, ConnectionContext context, LobbyServerOptions options, ILogger log)
     {
@@ -31,17 +34,49 @@ internal sealed class LobbyConnection
         _maxPending = options.MaxSendBufferBytes;
         ConnectedAt = Stopwatch.GetTimestamp();
         LastFrameAt = ConnectedAt;
+        Endpoint = context.RemoteEndPoint?.ToString() ?? context.ConnectionId;
         // One frame of the largest size plus its prefix, reused for every relay this client sends.
         RelayScratch = new byte[FrameCodec.PrefixSize + options.MaxFrameSize];
         ReadScratch = new byte[options.MaxFrameSize];
+        Budget = new FrameBudget(options, ConnectedAt);
+        Throttle = new LogThrottle($"Player {playerId} ({Endpoint})", (long)(options.RepeatedLogInterval.TotalSeconds * Stopwatch.Frequency));
     }
 
     public int PlayerId { get; }
-    public string Endpoint => _context.RemoteEndPoint?.ToString() ?? _context.ConnectionId;
+    public string Endpoint { get; }
     public bool IsIdentified { get; set; }
     public long ConnectedAt { get; }
     public long LastFrameAt { get; set; }
     public bool IsClosed => _closed;
+
+    /// <summary>What this client may send; used by its read loop only.</summary>
+    public FrameBudget Budget { get; }
+
+    /// <summary>Every log line about this client goes through here first.</summary>
+    public LogThrottle Throttle { get; }
+
+    /// <summary>Set when a frame went over the budget; the read loop clears it after each batch.</summary>
+    public bool WentOverBudget { get; set; }
+
+    /// <summary>When the oldest ping still unanswered was sent; 0 when every ping has been answered.</summary>
+    public long PingUnansweredSince => Interlocked.Read(ref _pingUnansweredSince);
+
+    /// <summary>A ping goes out: the clock starts unless an earlier ping is still waiting for its answer.</summary>
+    public void NotePingSent(long now) => Interlocked.CompareExchange(ref _pingUnansweredSince, now, 0);
+
+    public void NotePingAnswered() => Interlocked.Exchange(ref _pingUnansweredSince, 0);
+
+    /// <summary>
+    /// A frame was dropped over the budget; returns how long the client has been over it. Drops
+    /// separated by a quiet second are separate episodes, so a brief burst never adds up to a flood.
+    /// </summary>
+    public long NoteOverBudget(long now)
+    {
+        WentOverBudget = true;
+        if (_lastOverBudgetAt == 0 || now - _lastOverBudgetAt > Stopwatch.Frequency) _overBudgetSince = now;
+        _lastOverBudgetAt = now;
+        return now - _overBudgetSince;
+    }
 
     /// <summary>Written only by this connection's read loop; read under the lobby's room lock.</summary>
     public ServerRoom? Room { get; set; }
@@ -70,8 +105,10 @@ internal sealed class LobbyConnection
         }
         if (overflow)
         {
-            _log.LogWarning("Player {Player} ({Endpoint}) is not reading: {Bytes} bytes waiting, limit {Limit}; disconnecting",
-                PlayerId, Endpoint, _pendingCount, _maxPending);
+            // Several senders may overflow this client at once; one line says it.
+            if (Throttle.Admit("not reading", LogLevel.Warning, Stopwatch.GetTimestamp()))
+                _log.LogWarning("Player {Player} ({Endpoint}) is not reading: {Bytes} bytes waiting, limit {Limit}; disconnecting",
+                    PlayerId, Endpoint, _pendingCount, _maxPending);
             Close();
             return false;
         }

@@ -8,6 +8,8 @@ namespace Deadwave.LobbyServer;
 /// <summary>Kestrel's entry for each accepted socket: a read loop here, a writer loop in the connection.</summary>
 internal sealed class LobbyConnectionHandler : ConnectionHandler
 {
+    private static readonly TimeSpan OverBudgetPause = TimeSpan.FromMilliseconds(100);
+
     private readonly Lobby _lobby;
     private readonly LobbyServerOptions _options;
     private readonly ILogger _log;
@@ -20,6 +22,20 @@ internal sealed class LobbyConnectionHandler : ConnectionHandler
     }
 
     public override async Task OnConnectedAsync(ConnectionContext context)
+    {
+        // Refused before it gets an id or a greeting; returning closes the socket.
+        if (!_lobby.Addresses.TryAdmit(context.RemoteEndPoint, out var address)) return;
+        try
+        {
+            await ServeAsync(context);
+        }
+        finally
+        {
+            _lobby.Addresses.Release(address);
+        }
+    }
+
+    private async Task ServeAsync(ConnectionContext context)
     {
         var connection = new LobbyConnection(_lobby.NextPlayerId(), context, _options, _log);
         var writer = connection.RunWriterAsync(context.Transport.Output);
@@ -37,6 +53,7 @@ internal sealed class LobbyConnectionHandler : ConnectionHandler
             _lobby.Remove(connection);
             connection.Close();
             await writer;
+            _lobby.FlushLog(connection);
             _log.LogInformation("Player {Player} ({Endpoint}) disconnected", connection.PlayerId, connection.Endpoint);
         }
     }
@@ -49,7 +66,8 @@ internal sealed class LobbyConnectionHandler : ConnectionHandler
             var result = await input.ReadAsync(context.ConnectionClosed);
             var buffer = result.Buffer;
             var bad = false;
-            while (true)
+            // A client closed while its frames are handled (a flood, a false identity) reads no further.
+            while (!connection.IsClosed)
             {
                 var status = FrameCodec.TryRead(ref buffer, _options.MaxFrameSize, out var frame, out var length);
                 if (status == FrameReadStatus.NeedMore) break;
@@ -65,6 +83,13 @@ internal sealed class LobbyConnectionHandler : ConnectionHandler
             }
             input.AdvanceTo(buffer.Start, buffer.End);
             if (bad || result.IsCompleted || result.IsCanceled) return;
+            if (connection.WentOverBudget)
+            {
+                // A flooder is read in gulps with pauses between: its frames are dropped all the
+                // same, but the socket's backpressure slows it instead of a core doing the dropping.
+                connection.WentOverBudget = false;
+                await Task.Delay(OverBudgetPause, context.ConnectionClosed);
+            }
         }
     }
 }

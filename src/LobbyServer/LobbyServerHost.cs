@@ -41,6 +41,7 @@ public sealed class LobbyServerHost : IAsyncDisposable
     public static async Task<LobbyServerHost> StartAsync(LobbyServerOptions? options = null, ILoggerFactory? loggerFactory = null, CancellationToken cancellationToken = default)
     {
         options ??= new LobbyServerOptions();
+        options.Validate();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         if (loggerFactory is not null)
         {

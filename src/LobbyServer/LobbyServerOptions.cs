@@ -1,9 +1,10 @@
+using System.ComponentModel.DataAnnotations;
 using Deadwave.Net;
 
 namespace Deadwave.LobbyServer;
 
 /// <summary>The server's settings; every limit has a default sound for a room of twelve.</summary>
-public sealed class LobbyServerOptions
+public sealed class LobbyServerOptions : IValidatableObject
 {
     /// <summary>0 picks a free port (tests).</summary>
     public int Port { get; set; } = LobbyTags.DefaultPort;
@@ -27,7 +28,53 @@ public sealed class LobbyServerOptions
 
     public TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// A ping left unanswered this long closes the client. A stopped or hung game keeps its socket
+    /// open, and while it held the room's authority nobody else could take over.
+    /// </summary>
+    [Range(typeof(TimeSpan), "00:00:00.001", "1.00:00:00")]
+    public TimeSpan PingTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
     public int MaxConnections { get; set; } = 5000;
+
+    /// <summary>Connections one address may hold (an IPv6 /64 counts as one address: one household).</summary>
+    [Range(1, int.MaxValue)]
+    public int MaxConnectionsPerAddress { get; set; } = 50;
+
+    /// <summary>Addresses or CIDR networks the per-address cap does not apply to; loopback is capped unless listed.</summary>
+    public List<string> UncappedAddresses { get; set; } = [];
+
+    /// <summary>
+    /// Frames one client may send, sustained. A game client sends about 25 a second as the room's
+    /// authority (hero and zombie states 5/s, items 1/s, wave timers 10/s) plus up to 20 shots a
+    /// second with the fastest gun, spells and emotes; twelve members at this rate are still well
+    /// inside what each game client reads (100 frames a rendered frame).
+    /// </summary>
+    [Range(1.0, double.MaxValue)]
+    public double MessagesPerSecond { get; set; } = 200;
+
+    /// <summary>Frames a client may send at once above the sustained rate.</summary>
+    [Range(1.0, double.MaxValue)]
+    public double MessageBurst { get; set; } = 400;
+
+    /// <summary>
+    /// Bytes one client may send, sustained: room for zombie and item lists of the largest frame
+    /// size at the game's rates, about ten times what a full level sends.
+    /// </summary>
+    [Range(1.0, double.MaxValue)]
+    public double BytesPerSecond { get; set; } = 128 * 1024;
+
+    /// <summary>Bytes a client may send at once above the sustained rate; at least one frame of the largest size.</summary>
+    [Range(1.0, double.MaxValue)]
+    public double ByteBurst { get; set; } = 256 * 1024;
+
+    /// <summary>A client whose frames keep being dropped over its budget for this long is disconnected.</summary>
+    [Range(typeof(TimeSpan), "00:00:00", "1.00:00:00")]
+    public TimeSpan FloodTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>A repeated log line about one client or address is written once, then counted, one line per interval.</summary>
+    [Range(typeof(TimeSpan), "00:00:00.001", "01:00:00")]
+    public TimeSpan RepeatedLogInterval { get; set; } = TimeSpan.FromSeconds(1);
 
     /// <summary>Cap on the capacity a creator may ask for.</summary>
     public int MaxPlayersPerRoom { get; set; } = 12;
@@ -40,4 +87,18 @@ public sealed class LobbyServerOptions
     public int MaxRoomNameLength { get; set; } = 32;
 
     public int MaxTextLength { get; set; } = 64;
+
+    /// <summary>Throws <see cref="ValidationException"/> naming the first setting out of its range.</summary>
+    public void Validate() => Validator.ValidateObject(this, new ValidationContext(this), validateAllProperties: true);
+
+    IEnumerable<ValidationResult> IValidatableObject.Validate(ValidationContext validationContext)
+    {
+        if (ByteBurst < FrameCodec.PrefixSize + MaxFrameSize)
+            yield return new ValidationResult($"ByteBurst {ByteBurst} is below one frame of MaxFrameSize {MaxFrameSize} and its prefix", [nameof(ByteBurst)]);
+        foreach (var entry in UncappedAddresses)
+        {
+            if (!AddressCap.TryParseNetwork(entry, out _))
+                yield return new ValidationResult($"UncappedAddresses entry \"{entry}\" is neither an address nor a CIDR network", [nameof(UncappedAddresses)]);
+        }
+    }
 }

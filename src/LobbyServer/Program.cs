@@ -24,8 +24,9 @@ LobbyServerOptions options;
 try
 {
     options = configuration.Get<LobbyServerOptions>() ?? new LobbyServerOptions();
+    options.Validate();
 }
-catch (InvalidOperationException ex)
+catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.DataAnnotations.ValidationException)
 {
     Console.Error.WriteLine($"Bad setting: {ex.Message}");
     return 2;
@@ -68,7 +69,7 @@ if (statsOnStdin)
         {
             if (line.Trim() != "stats") continue;
             var process = System.Diagnostics.Process.GetCurrentProcess();
-            Console.Out.WriteLine($"stats relayed={host.Stats.Relayed} received={host.Stats.FramesReceived} dropped={host.Stats.DroppedRequests} " +
+            Console.Out.WriteLine($"stats relayed={host.Stats.Relayed} received={host.Stats.FramesReceived} dropped={host.Stats.DroppedRequests} over_budget={host.Stats.DroppedOverBudget} " +
                 $"allocated={GC.GetTotalAllocatedBytes(true)} cpu_ms={process.TotalProcessorTime.TotalMilliseconds:F0} " +
                 $"user_ms={process.UserProcessorTime.TotalMilliseconds:F0} " +
                 $"ws={process.WorkingSet64} peak_ws={process.PeakWorkingSet64} gc0={GC.CollectionCount(0)} gc2={GC.CollectionCount(2)} " +

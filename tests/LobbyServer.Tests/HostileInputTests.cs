@@ -22,6 +22,9 @@ public sealed class HostileInputTests : IAsyncLifetime
             o.IdentifyTimeout = TimeSpan.FromMilliseconds(500);
             o.MaxSendBufferBytes = 256 * 1024;
             o.PingInterval = TimeSpan.FromMinutes(1);
+            // The cut-off test streams ten megabytes through one sender; the budget is not what it is about.
+            o.MessagesPerSecond = o.MessageBurst = 1e6;
+            o.BytesPerSecond = o.ByteBurst = 1e9;
         });
         _a = New().Identify();
         _a.Create(MainRoom);
@@ -61,6 +64,16 @@ public sealed class HostileInputTests : IAsyncLifetime
         BinaryPrimitives.WriteInt32BigEndian(prefix, length);
         return prefix;
     }
+
+    private static void CreateRoom(RawClient x, string name, string version = "1.0", string mode = "0") =>
+        x.Send(LobbyTags.CreateRoom, m =>
+        {
+            m.Write(name);
+            m.Write(version);
+            m.Write(mode);
+            m.Write(12);
+            m.Write(true);
+        });
 
     private static byte[] Frame(ushort tag, params byte[] body)
     {
@@ -108,6 +121,23 @@ public sealed class HostileInputTests : IAsyncLifetime
             x.SendRaw(Frame(LobbyTags.RoomList));
         }),
         new Case("never identifies", Outcome.Closed, (t, x) => { }),
+        new Case("room name with an escape sequence", Outcome.Ignored, (t, x) => CreateRoom(x.Identify(), "\e[2J1")),
+        new Case("room name with a line break", Outcome.Ignored, (t, x) => CreateRoom(x.Identify(), "12\n345")),
+        new Case("version and mode with control characters", Outcome.Ignored, (t, x) => CreateRoom(x.Identify(), "54321", "1.0\r", "\u007f")),
+        new Case("game mode changed to an escape sequence", Outcome.Ignored, (t, x) =>
+        {
+            x.Identify().Create("20000");
+            x.Send(LobbyTags.ChangeGameMode, m => { m.Write(x.Slot); m.Write("\e]0;pwned\a"); });
+        }),
+        new Case("join by a name with an escape sequence", Outcome.Ignored, (t, x) => x.Identify().Send(LobbyTags.JoinRoom, m => m.Write("\e[31m10000"))),
+        new Case("unknown game id with an escape sequence", Outcome.Closed, (t, x) =>
+        {
+            x.Expect(LobbyTags.Identify);
+            x.Send(LobbyTags.Identify, m => m.Write("\e[2JNotTheGame"));
+            x.Expect(LobbyTags.Refused);
+        }),
+        new Case("identifies again as another game", Outcome.Closed, (t, x) =>
+            x.Identify().Send(LobbyTags.Identify, m => m.Write("SomeOtherGam"))),
     };
 
     [Theory]
@@ -135,6 +165,8 @@ public sealed class HostileInputTests : IAsyncLifetime
         }
         RoomKeepsRelaying();
         Assert.Equal(3, MembersOfMainRoom());
+        // Nothing a client sent reaches the console as an escape sequence or a line break.
+        Assert.DoesNotContain(_server.Log.Lines, l => l.Text.Any(char.IsControl));
     }
 
     [Fact]
@@ -177,6 +209,7 @@ public sealed class HostileInputTests : IAsyncLifetime
             list.ReadString();
             list.ReadString();
             var name = list.ReadString();
+            Assert.DoesNotContain(name, char.IsControl);
             list.ReadInt();
             var players = list.ReadInt();
             if (name == MainRoom) return players;

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using Deadwave.Net;
 
@@ -9,13 +10,19 @@ public sealed class RawClient : IDisposable
     private readonly TcpClient _tcp;
     private readonly NetworkStream _stream;
 
-    public RawClient(int port, int receiveBuffer = 0)
+    /// <param name="from">Local address to connect from: any of 127.0.0.0/8 is another machine to the server.</param>
+    public RawClient(int port, int receiveBuffer = 0, IPAddress? from = null)
     {
-        _tcp = new TcpClient { NoDelay = true, ReceiveTimeout = 5000 };
+        _tcp = from is null ? new TcpClient(AddressFamily.InterNetwork) : new TcpClient(new IPEndPoint(from, 0));
+        _tcp.NoDelay = true;
+        _tcp.ReceiveTimeout = 5000;
         if (receiveBuffer > 0) _tcp.ReceiveBufferSize = receiveBuffer;
-        _tcp.Connect("127.0.0.1", port);
+        _tcp.Connect(IPAddress.Loopback, port);
         _stream = _tcp.GetStream();
     }
+
+    /// <summary>This socket as the server names it in its log lines.</summary>
+    public string Endpoint => _tcp.Client.LocalEndPoint!.ToString()!;
 
     public int PlayerId { get; private set; }
     public ushort Slot { get; private set; }
@@ -50,8 +57,9 @@ public sealed class RawClient : IDisposable
                 if (skipPings && m.Tag == LobbyTags.Ping) continue;
                 return m;
             }
-            catch (IOException)
+            catch (IOException ex) when (ex.InnerException is not SocketException { SocketErrorCode: SocketError.TimedOut })
             {
+                // Reset by the server; a read that merely timed out is no close and goes on up.
                 return null;
             }
         }
