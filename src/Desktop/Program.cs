@@ -189,7 +189,7 @@ public static class Program
                 if (_screenshotRequested)
                 {
                     _screenshotRequested = false;
-                    var shot = Path.Combine(options.Data, "screenshots", $"deadwave-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+                    var shot = ScreenshotFiles.Next(Path.Combine(options.Data, "screenshots"), DateTime.Now);
                     SaveScreenshot(shot, log);
                 }
             }
