@@ -39,6 +39,7 @@ internal sealed class Lobby
     private readonly ConcurrentDictionary<int, LobbyConnection> _connections = new();
     private int _nextSlot;
     private int _nextPlayerId;
+    private volatile bool _stopping;
 
     public Lobby(LobbyServerOptions options, ILogger log, int firstPlayerId = 1)
     {
@@ -76,7 +77,9 @@ internal sealed class Lobby
     public void Add(LobbyConnection connection)
     {
         _connections[connection.PlayerId] = connection;
-        connection.Send(BuildEmpty(LobbyTags.Identify));
+        // One that got in while the server stops is ended at once, like those already here.
+        if (_stopping) connection.Drain();
+        else connection.Send(BuildEmpty(LobbyTags.Identify));
     }
 
     public void Remove(LobbyConnection connection)
@@ -85,7 +88,24 @@ internal sealed class Lobby
         lock (_roomsLock) LeaveLocked(connection);
     }
 
-    /// <summary>Ends every connection (server shutdown); their handlers then leave their rooms.</summary>
+    /// <summary>
+    /// Server stop: no request is served any more, and each client gets what was queued for it and
+    /// then the end of its connection; as their handlers end, the rooms empty and are removed.
+    /// </summary>
+    /// <returns>The clients told.</returns>
+    public int BeginStop()
+    {
+        _stopping = true;
+        var told = 0;
+        foreach (var (_, connection) in _connections)
+        {
+            connection.Drain();
+            told++;
+        }
+        return told;
+    }
+
+    /// <summary>Ends every connection at once (server shutdown); their handlers then leave their rooms.</summary>
     public void CloseAll()
     {
         foreach (var (_, connection) in _connections) connection.Close();
@@ -120,6 +140,9 @@ internal sealed class Lobby
     {
         Interlocked.Increment(ref Stats.FramesIn);
         from.LastFrameAt = Stopwatch.GetTimestamp();
+        // While stopping nothing is served: it could only open a room that closes at once, or
+        // relay into one that is closing.
+        if (_stopping) return;
         if (frame.Length < Message.HeaderSize)
         {
             Drop(from, 0, "frame shorter than its header");

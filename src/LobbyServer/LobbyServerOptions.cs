@@ -27,6 +27,9 @@ public sealed class LobbyServerOptions
 
     public TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>At a stop, how long clients get to receive what was queued for them before they are cut off.</summary>
+    public TimeSpan StopTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     public int MaxConnections { get; set; } = 5000;
 
     /// <summary>Cap on the capacity a creator may ask for.</summary>
