@@ -70,13 +70,23 @@ internal static class LoadRun
 
         _phase = Phase.Draining;
         await Task.Delay(2000);
+        // Counted before a stop, which ends deliveries on purpose.
+        var sent = perDriver.Sum(s => Interlocked.Read(ref s.Sent));
+        var expected = sent * (o.Players - 1);
+        var received = perDriver.Sum(s => Interlocked.Read(ref s.Received));
+        var reordered = perDriver.Sum(s => Interlocked.Read(ref s.Reordered));
+        var gaps = perDriver.Sum(s => Interlocked.Read(ref s.Gaps));
+        StopFigures? stopped = null;
+        if (o.StopWithSigterm)
+        {
+            // Stopped in full play, as an operator's restart finds it.
+            _phase = Phase.Sending;
+            await Task.Delay(500);
+            stopped = await StopWithSigtermAsync(server, all);
+        }
         _phase = Phase.Done;
         foreach (var t in threads) t.Join();
 
-        var sent = perDriver.Sum(s => s.Sent);
-        var expected = sent * (o.Players - 1);
-        var received = perDriver.Sum(s => s.Received);
-        var reordered = perDriver.Sum(s => s.Reordered);
         var latencies = perDriver.SelectMany(s => s.LatencyMicros).Order().ToArray();
         double Ms(uint micros) => micros / 1000.0;
         double Pct(double p) => latencies.Length == 0 ? double.NaN : Ms(latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))]);
@@ -86,7 +96,7 @@ internal static class LoadRun
         Console.WriteLine($"relayed by the server   {relayed / elapsed:N0} messages/s ({relayed:N0} in {elapsed:F1} s)");
         Console.WriteLine($"received by clients     {(received1 - received0) / elapsed:N0} messages/s");
         Console.WriteLine($"latency p50 / p99 / max {Pct(0.50):F3} / {Pct(0.99):F3} / {(latencies.Length > 0 ? Ms(latencies[^1]) : double.NaN):F3} ms ({latencies.Length:N0} samples)");
-        Console.WriteLine($"sent {sent:N0}, expected deliveries {expected:N0}, received {received:N0}: lost {expected - received:N0}, reordered {reordered:N0}, sequence gaps {perDriver.Sum(s => s.Gaps):N0}");
+        Console.WriteLine($"sent {sent:N0}, expected deliveries {expected:N0}, received {received:N0}: lost {expected - received:N0}, reordered {reordered:N0}, sequence gaps {gaps:N0}");
         Console.WriteLine($"server CPU              {(after.CpuMs - before.CpuMs) / (elapsed * 1000):F2} cores " +
             $"({(after.UserMs - before.UserMs) / (elapsed * 1000):F2} in the process, the rest in the kernel, which on loopback also delivers to the clients' sockets)");
         Console.WriteLine($"server memory           working set {after.WorkingSet / 1048576.0:F0} MiB, peak {after.PeakWorkingSet / 1048576.0:F0} MiB");
@@ -95,9 +105,40 @@ internal static class LoadRun
         Console.WriteLine($"server dropped requests {after.Dropped}");
         Console.WriteLine($"load generator CPU      {ownCpu:F2} cores (of {Environment.ProcessorCount}); its GCs: {ownGc.Item1} gen0, {ownGc.Item2} gen2, " +
             $"{ownGc.Item3.TotalMilliseconds:F0} ms paused; longest driver pass {maxLoop:F1} ms");
+        if (stopped is { } st)
+        {
+            Console.WriteLine($"stop on SIGTERM         {st.Told} of {all.Count} clients saw their connection end, the last after {st.LastMs:F0} ms; " +
+                $"server exit code {st.ExitCode?.ToString(CultureInfo.InvariantCulture) ?? "none (still running)"} after {st.ExitMs:F0} ms");
+        }
         foreach (var c in all) c.Disconnect();
-        return expected == received && reordered == 0 ? 0 : 3;
+        var stopOk = stopped is null || (stopped.Told == all.Count && stopped.ExitCode == 0);
+        return expected == received && reordered == 0 && stopOk ? 0 : 3;
     }
+
+    private sealed record StopFigures(int Told, double LastMs, int? ExitCode, double ExitMs);
+
+    /// <summary>SIGTERM to the server with every client connected; the drivers keep reading, so each sees its end.</summary>
+    private static async Task<StopFigures> StopWithSigtermAsync(ServerProcess server, List<LoadClient> all)
+    {
+        var watch = Stopwatch.StartNew();
+        if (Kill(server.Pid, 15) != 0) throw new InvalidOperationException("SIGTERM could not be sent");
+        var last = 0.0;
+        while (watch.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            var told = all.Count(c => c.Disconnected);
+            if (told == all.Count)
+            {
+                last = watch.Elapsed.TotalMilliseconds;
+                break;
+            }
+            await Task.Delay(1);
+        }
+        var exited = await Task.Run(() => server.Process.WaitForExit(15_000));
+        return new StopFigures(all.Count(c => c.Disconnected), last, exited ? server.Process.ExitCode : null, watch.Elapsed.TotalMilliseconds);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     private static void Drive(List<RoomPlan> rooms, LoadOptions o)
     {

@@ -5,7 +5,9 @@ using Deadwave.LobbyLoad;
 
 // Load generator: N rooms of 12 lobby clients on loopback against the lobby server in a child
 // process, at the game's rates. `--transport threads` uses the game's own transport (two threads
-// per client) instead of polled sockets. `--micro` runs the BenchmarkDotNet codec benchmarks instead.
+// per client) instead of polled sockets. `--server PATH` runs that server (a .dll through dotnet, or a
+// published executable); `--stop sigterm` ends the run by sending the server SIGTERM while every
+// client is still connected, and counts the clients told. `--micro` runs the BenchmarkDotNet codec benchmarks instead.
 if (args.Contains("--micro"))
 {
     BenchmarkSwitcher.FromAssembly(typeof(CodecBenchmarks).Assembly).Run(args.Where(a => a != "--micro").ToArray());
@@ -15,7 +17,7 @@ if (args.Contains("--micro"))
 var options = LoadOptions.Parse(args);
 return await LoadRun.RunAsync(options);
 
-internal sealed record LoadOptions(int Rooms, int Players, double WarmupSeconds, double Seconds, int Zombies, int Drivers, string? ServerDll, bool Threaded)
+internal sealed record LoadOptions(int Rooms, int Players, double WarmupSeconds, double Seconds, int Zombies, int Drivers, string? ServerDll, bool Threaded, bool StopWithSigterm = false)
 {
     public static LoadOptions Parse(string[] args)
     {
@@ -31,7 +33,7 @@ internal sealed record LoadOptions(int Rooms, int Players, double WarmupSeconds,
         var seconds = Math.Clamp(Real("--seconds", 20), 1, 300);
         return new LoadOptions(rooms, Math.Clamp(Int("--players", 12), 2, 12), Math.Clamp(Real("--warmup", 5), 0, 60), seconds,
             Int("--zombies", 20), Math.Max(1, Int("--drivers", Math.Max(1, Math.Min(8, Environment.ProcessorCount / 2)))), Get("--server"),
-            Get("--transport") == "threads");
+            Get("--transport") == "threads", Get("--stop") == "sigterm");
     }
 }
 
