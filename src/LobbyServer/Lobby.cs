@@ -302,6 +302,9 @@ internal sealed class Lobby
             _log.LogInformation("Room {Room} in slot {Slot} is empty and removed", room.Name, room.Slot);
             return;
         }
+        // At a stop the others are about to see their own connection end: told first that this
+        // one left, the room would hand over its authority for nothing.
+        if (_stopping) return;
         var left = BuildWithId(LobbyTags.PlayerLeft, connection.PlayerId);
         foreach (var member in room.Members) member.Enqueue(left);
         _log.LogInformation("Player {Player} left room {Room}", connection.PlayerId, room.Name);

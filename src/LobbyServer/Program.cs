@@ -39,6 +39,10 @@ LobbyServerOptions options;
 try
 {
     options = configuration.Get<LobbyServerOptions>() ?? new LobbyServerOptions();
+    // The binder adds configured list items to the default list; the ids given are to replace it,
+    // or a server set up for other ids would still take the default one.
+    if (configuration.GetSection(nameof(LobbyServerOptions.GameIds)).Get<List<string>>() is { Count: > 0 } configured)
+        options.GameIds = configured;
 }
 catch (InvalidOperationException ex)
 {
