@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Deadwave.Game.Core;
 using Deadwave.Net;
+using Deadwave.Net.Tests.Support;
 
 namespace Deadwave.LobbyServer.Tests;
 
@@ -45,6 +46,55 @@ public sealed partial class StopTests
         Assert.Equal((0, 0), (server.Host.ConnectionCount, server.Host.RoomCount));
         Assert.True(server.Log.Has("Stopped: 2 clients told and 1 rooms closed; 0 clients cut off"), string.Join("\n", server.Log.Lines.Select(l => l.Text)));
         await server.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task GamesInARoomSeeTheServerGoWithoutBeingToldTheOthersLeft()
+    {
+        var server = await ServerFixture.StartAsync();
+        var clients = new List<GameClient>();
+        void PumpUntil(Func<bool> done, string what)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (!done())
+            {
+                if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"timed out waiting for {what}");
+                foreach (var c in clients) c.Step();
+                Thread.Sleep(1);
+            }
+        }
+        GameClient Game(string? create, string? join)
+        {
+            var game = new GameClient(null, "127.0.0.1", server.Port);
+            game.Client.AppVersion = "1.0";
+            clients.Add(game);
+            game.Client.ConnectToServer();
+            PumpUntil(() => game.Calls.Contains("connected"), "accepted");
+            if (create is not null) game.Client.CreateRoom(create, "1.0", "0", 12, true);
+            if (join is not null) game.Client.ConnectRoom(join);
+            PumpUntil(() => game.Calls.Contains("joined"), "in the room");
+            return game;
+        }
+        try
+        {
+            var host = Game(create: "60606", join: null);
+            var guest = Game(create: null, join: "60606");
+            var other = Game(create: null, join: "60606");
+            PumpUntil(() => host.Calls.Contains($"enter {other.Client.LocalPlayer}"), "the room full");
+
+            var stop = server.Host.StopAsync();
+            PumpUntil(() => clients.All(c => c.Calls.Contains("disconnected")), "every game told");
+            await stop;
+
+            // A "left" before the end would have made one of them take the room over for nothing.
+            Assert.All(clients, c => Assert.DoesNotContain(c.Calls, call => call.StartsWith("left", StringComparison.Ordinal)));
+            Assert.All(clients, c => Assert.False(c.Client.InRoom));
+        }
+        finally
+        {
+            foreach (var c in clients) c.Link._Client?.Dispose();
+            await server.DisposeAsync();
+        }
     }
 
     [Fact]
