@@ -70,7 +70,7 @@ public static class Program
             OpenUrl = url => OpenLink(url, log),
             RemoteConfig = RemoteConfig.Build(args: [.. options.Remote]),
         });
-        log.LogInformation("Random seed {Seed}", runtime.Seed);
+        log.LogInformation("Deadwave {Version}, random seed {Seed}", Game.Core.AppInfo.Version, runtime.Seed);
         // --lang (or "lang" in settings.json) stands in for the device language; one chosen on the
         // command line is kept for the next start.
         if (!string.IsNullOrWhiteSpace(options.Lang)) runtime.Device.SystemLanguage = options.Lang;
@@ -294,6 +294,8 @@ public static class Program
             ["objectCount"] = runtime.Objects.Count,
             ["errors"] = runtime.ErrorCount,
             ["seed"] = runtime.Seed,
+            // A report read later says which build played it: the same version the lobby and --version show.
+            ["version"] = Game.Core.AppInfo.Version,
             // The text table's section the run was played in: a replay needs the same one.
             ["language"] = Game.Core.GameLanguage.Resolve(runtime.Device.SystemLanguage),
             // Compares two runs beyond their counters: a replay ends with every object where the original left it.
