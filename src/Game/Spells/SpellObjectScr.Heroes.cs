@@ -35,7 +35,9 @@ public sealed partial class SpellObjectScr
         _WeaponScr = w;
         var before = w.Ammo;
         w.Ammo = fill ? Math.Max(w.Ammo, w.MaxAmmo) : UniScrs.SaturatingAdd(w.Ammo, (int)(At(Amount, L) * w.AmmoAdd));
-        return Math.Max(0, w.Ammo - before);
+        // The weapon holds no more than its maximum (it trims the rest on its next frame): what is
+        // given is what fits, so a full reserve is given nothing.
+        return Math.Max(0, Math.Min(w.Ammo, w.MaxAmmo) - before);
     }
 
     /// <summary>

@@ -21,8 +21,8 @@ public sealed class RecordingCombatGame(Runtime runtime) : ICombatGame
     public bool IsDefeat { get; set; }
     public bool IsPause { get; set; }
     public bool IsNight { get; set; }
-    public int Spell1Index { get; set; } = Spells.SpellKinds.None;
-    public int Spell2Index { get; set; } = Spells.SpellKinds.None;
+    public int Spell1Index { get; set; } = Game.Spells.SpellKinds.None;
+    public int Spell2Index { get; set; } = Game.Spells.SpellKinds.None;
     public GameObject? HeroObj { get; set; }
     public GameObject? HeroZombObj { get; set; }
     public List<GameObject?> HeroesToCreate { get; } = [];
