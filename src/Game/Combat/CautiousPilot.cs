@@ -17,12 +17,12 @@ public class CautiousPilot : Component
 
     /// <summary>
     /// Set for one frame by another pilot that wants the zombies close (the spell pilot, holding a
-    /// stun ready): the hero backs away only once one is nearer than this squared distance. 0
-    /// leaves <see cref="DangerDistance"/> in force.
+    /// close-range spell ready): the hero backs away only once one is nearer than this squared
+    /// distance. 0 leaves <see cref="DangerDistance"/> in force.
     /// </summary>
     public float HoldGroundTo;
 
-    /// <summary>Set for one frame by another pilot: where the hero walks while no zombie presses it (the spell pilot takes a ready stun to the zombies).</summary>
+    /// <summary>Set for one frame by another pilot: where the hero walks while no zombie presses it (the spell pilot takes a ready close-range spell to the zombies).</summary>
     public Vector3? SeekTo;
 
     /// <summary>Squared distance from the map's centre within which a point asked for is walked to.</summary>
