@@ -63,7 +63,7 @@ public sealed partial class SpellObjectScr
             hits++;
         }
         SpellReport.Add(Runtime, SpellIndex == SpellKinds.LobbedCharge ? SpellReport.ChargeHits : SpellReport.GrenadeHits, hits);
-        CameraMove.ShakeMain(Runtime, 20, 1f);
+        CameraMove.ShakeMain(Runtime, BoomShakeFrames, BoomShakePower);
         if (_game.DopObject(DopSlot.SpellExplosion) is { } fx) Runtime.Instantiate(fx, Transform.Position, fx.Transform.Rotation);
         _game.PlaySound(SoundSlot.SpellExplosion, false);
         Destroy(GameObject);
@@ -149,7 +149,7 @@ public sealed partial class SpellObjectScr
         Dmg = At(Damage, L);
         BoomDistance = At(Radius, L);
         if (BoomObj is not null) Runtime.Instantiate(BoomObj, Transform.Position, Quaternion.Identity);
-        CameraMove.ShakeMain(Runtime, 20, 1f);
+        CameraMove.ShakeMain(Runtime, BoomShakeFrames, BoomShakePower);
         var hits = 0;
         foreach (var z in BoomDistance > 0f ? Zombies() : [])
         {

@@ -101,6 +101,10 @@ public sealed partial class SpellObjectScr : Component, ICombatDecoy
     public float ThrowForce;
     public float FuseSeconds;
 
+    /// <summary>Camera shake of an explosion or a bolt's burst: frames and power.</summary>
+    public int BoomShakeFrames;
+    public float BoomShakePower;
+
     /// <summary>Flight speed of the wave and the bolt, units a second along <see cref="TargetV3"/>.</summary>
     public float Speed;
 
