@@ -7,7 +7,7 @@ namespace Deadwave.Desktop;
 
 /// <summary>
 /// Reads the keyboard, mouse (or first touch) and first gamepad once per frame and writes them
-/// into <see cref="Runtime.Input"/>: keys, pointer, wheel, typed text, window size, and the axes
+/// into <see cref="Runtime.Input"/>: keys (the pad's shoulder buttons among them), pointer, wheel, typed text, window size, and the axes
 /// "Horizontal1"/"Vertical1" (WASD, arrows, left stick) and "Horizontal2"/"Vertical2" (right
 /// stick). Call before <see cref="Runtime.Step"/>; an on-screen stick that is held overrides
 /// the axes it owns during the step.
@@ -37,6 +37,9 @@ public static class DesktopInput
         var input = runtime.Input;
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         foreach (var (key, rl) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rl));
+        var pad = Raylib.IsGamepadAvailable(0);
+        input.SetKey(Key.GamepadLeftShoulder, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1));
+        input.SetKey(Key.GamepadRightShoulder, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1));
 
         if (Raylib.GetTouchPointCount() > 0)
         {

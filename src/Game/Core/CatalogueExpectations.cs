@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using Deadwave.Engine;
 using Deadwave.Game.Combat;
+using Deadwave.Game.Spells;
 using Deadwave.Game.UI;
 
 namespace Deadwave.Game.Core;
@@ -15,6 +16,7 @@ public static class CatalogueExpectations
     public const string DopObjects = nameof(GeneralScr.DopObjects);
     public const string Particles = nameof(GeneralScr.Particles);
     public const string OtherObjects = nameof(GeneralScr.OtherObjects);
+    public const string SpellObjects = nameof(GeneralScr.SpellObjects);
 
     public static ImmutableArray<SlotExpectation> All { get; } = Build();
 
@@ -48,6 +50,20 @@ public static class CatalogueExpectations
         foreach (var (slot, meaning) in new[] { (ParticleSlot.GoldSpent, "Gold spent"), (ParticleSlot.Diamonds, "diamonds") })
             all.Add(new(Particles, slot, meaning + " interface effect") { Needs = [typeof(RectTransform), typeof(UiPopEffect)] });
         foreach (var (slot, meaning) in new[] { (ParticleSlot.HealingStation, "healing station"), (ParticleSlot.DiamondReward, "diamond reward"), (ParticleSlot.ZombieStrike, "zombie strike") })
+            all.Add(new(Particles, slot, meaning + " effect") { Needs = [typeof(ParticleSystem)] });
+
+        // The spell objects: the bar casts slot k as kind k and reads its reload cuts from it, and
+        // replication matches a received kind by the slot, so each names its own kind. Their
+        // effects and the explosion are spawned by slot.
+        for (var kind = 0; kind < SpellKinds.Count; kind++)
+            all.Add(new(SpellObjects, kind, $"spell kind {kind}") { Needs = [typeof(SpellObjectScr)], NumberedBy = (typeof(SpellObjectScr), nameof(SpellObjectScr.SpellIndex)), Required = true });
+        all.Add(new(DopObjects, DopSlot.SpellExplosion, "spell explosion") { Needs = [typeof(ParticleSystem)] });
+        foreach (var (slot, meaning) in new[]
+                 {
+                     (ParticleSlot.Ammunition, "ammunition"), (ParticleSlot.Heal, "heal"), (ParticleSlot.Revive, "revive"),
+                     (ParticleSlot.Repair, "repair"), (ParticleSlot.Fortify, "fortify"), (ParticleSlot.GoldReward, "coin gift"),
+                     (ParticleSlot.ResourceGift, "resource gift"), (ParticleSlot.Execution, "execution"), (ParticleSlot.ReloadReset, "reload reset"),
+                 })
             all.Add(new(Particles, slot, meaning + " effect") { Needs = [typeof(ParticleSystem)] });
 
         // The notice of diamonds credited back gets its text on a child of a fixed index.

@@ -72,9 +72,9 @@ public sealed partial class GeneralScr : Component
     public GameObject? AlmazesBtObj;
     public bool first;
 
-    /// <summary>Spell kinds on the two spell buttons of the level, as the spell bar assigned them (0 when none was).</summary>
-    public int Spell1Index;
-    public int Spell2Index;
+    /// <summary>Spell kinds on the two spell buttons of the level, as the spell bar assigned them (<see cref="Spells.SpellKinds.None"/> for none).</summary>
+    public int Spell1Index = Spells.SpellKinds.None;
+    public int Spell2Index = Spells.SpellKinds.None;
 
     // ---- hero save (profile) ----------------------------------------------------------------
 

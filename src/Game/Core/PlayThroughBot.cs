@@ -17,13 +17,14 @@ public sealed class PlayThroughBot : Component
     private float _inLevel;
     private float _afterEnd;
 
-    /// <summary>The bot as the host's --bot adds it: this player on the menus, the cautious pilot on the level.</summary>
+    /// <summary>The bot as the host's --bot adds it: this player on the menus, the cautious pilot and the spell pilot on the level.</summary>
     public static PlayThroughBot AddTo(Runtime runtime, float surrenderAfterSeconds = float.PositiveInfinity)
     {
         var obj = runtime.CreateObject("Bot");
         var bot = obj.AddComponent<PlayThroughBot>();
         bot.SurrenderAfterSeconds = surrenderAfterSeconds;
         obj.AddComponent<Combat.CautiousPilot>();
+        obj.AddComponent<Spells.SpellPilot>();
         return bot;
     }
 

@@ -96,7 +96,6 @@ public class ClientScr : Component
                 Runtime.Log.LogError(ex, "A queued lobby call failed: {Error}", ex.Message);
             }
         }
-        InRoom = CurrentRoom is not null;
         if (IsConnected && _LinkClient is not null && !_LinkClient.IsConnected())
         {
             IsConnected = false;
@@ -104,6 +103,8 @@ public class ClientScr : Component
             _LobbyNetwork?.OnDisconnected();
             Runtime.Log.LogInformation("Disconnect");
         }
+        // After the link check, which may just have left the room.
+        InRoom = CurrentRoom is not null;
     }
 
     // Requests
