@@ -27,7 +27,6 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> _rigidbodies = new();
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<RagdollJoint> _joints = new();
-    private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly ContactFilter _filter;
 
     // Pairs touching after this step and after the previous one; lists keep the callback order fixed.
@@ -41,6 +40,10 @@ public sealed class PhysicsWorld
     private readonly Collision _collision = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.RayCastFilterPost _rayCollect;
+    private List<RaycastHit>? _rayResults;
+    private Vector3 _rayOrigin;
+    private Vector3 _rayDirection;
     private int _rayMask;
     private bool _rayTriggers;
 
@@ -67,7 +70,8 @@ public sealed class PhysicsWorld
         _world.BroadPhaseFilter = _filter;
         _world.NarrowPhaseFilter = _filter;
         _rayPre = AcceptRayProxy;
-        _rayPost = static r => !(r.Lambda == 0f && r.Normal.X == 0f && r.Normal.Y == 0f && r.Normal.Z == 0f);
+        _rayPost = static r => !StartsInside(r);
+        _rayCollect = CollectRayHit;
         _runtime.PhysicsStep += Step;
     }
 
@@ -440,7 +444,7 @@ public sealed class PhysicsWorld
         var baseShape = c.CreateShape(key);
         RigidBodyShape shape = pos.LengthSquared() < 1e-12f && rot == Quaternion.Identity
             ? baseShape
-            : new TransformedShape(baseShape, pos.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
+            : new ColliderShape.Offset(baseShape, pos.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
         // Queries before the next step must already see it where it is.
         shape.UpdateWorldBoundingBox();
@@ -452,7 +456,7 @@ public sealed class PhysicsWorld
         c.BuiltRotation = rot;
         c.AppliedLayer = c.GameObject.Layer;
         c.AppliedTrigger = c.IsTrigger;
-        _byShape[shape.ShapeId] = c;
+        ColliderShape.SetOwner(shape, c);
         body.Colliders.Add(c);
         body.MassDirty = true;
     }
@@ -473,7 +477,7 @@ public sealed class PhysicsWorld
     {
         if (c.Body is not { } body || c.Shape is null) return;
         if (!body.Stale) body.Jitter.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
-        _byShape.Remove(c.Shape.ShapeId);
+        ColliderShape.SetOwner(c.Shape, null);
         body.Colliders.Remove(c);
         body.MassDirty = true;
         c.Body = null;
@@ -601,7 +605,7 @@ public sealed class PhysicsWorld
             foreach (var arbiter in body.Jitter.Contacts)
             {
                 ref var data = ref arbiter.Handle.Data;
-                if (!_byShape.TryGetValue(data.Key.Key1, out var a) || !_byShape.TryGetValue(data.Key.Key2, out var b)) continue;
+                if (OnBody(arbiter.Body1, data.Key.Key1) is not { } a || OnBody(arbiter.Body2, data.Key.Key2) is not { } b) continue;
                 if (!SolidPair(a, b)) continue;
                 var point = Vector3.Zero;
                 var normal = Vector3.Zero;
@@ -616,6 +620,16 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>The collider of the body's shape with this id; bodies carry one to three shapes.</summary>
+    private static Collider? OnBody(RigidBody body, ulong shapeId)
+    {
+        if (body.Tag is not PhysicsBody pb) return null;
+        var list = pb.Colliders;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].Shape is { } s && s.ShapeId == shapeId) return list[i];
+        return null;
+    }
+
     private void CollectTriggerPairs()
     {
         foreach (var t in _colliders)
@@ -627,7 +641,8 @@ public sealed class PhysicsWorld
             _world.DynamicTree.Query(ref sink, in box);
             foreach (var proxy in _candidates)
             {
-                if (proxy is not RigidBodyShape os || !_byShape.TryGetValue(os.ShapeId, out var other) || other == t) continue;
+                if (ColliderShape.Of(proxy) is not { } other || other == t) continue;
+                var os = other.Shape!;
                 if (other.IsTrigger && other.Id < t.Id) continue; // the other trigger's own pass found it
                 var ob = other.Body!;
                 if (tb.IsStatic && ob.IsStatic) continue;
@@ -753,7 +768,18 @@ public sealed class PhysicsWorld
     }
 
     private bool AcceptRayProxy(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape s && _byShape.TryGetValue(s.ShapeId, out var c) && Accept(c, _rayMask, _rayTriggers);
+        ColliderShape.Of(proxy) is { } c && Accept(c, _rayMask, _rayTriggers);
+
+    private static bool StartsInside(in DynamicTree.RayCastResult r) =>
+        r.Lambda == 0f && r.Normal.X == 0f && r.Normal.Y == 0f && r.Normal.Z == 0f;
+
+    // RaycastAll's post-filter: every hit is kept and refused, so the tree walk goes on to the next.
+    private bool CollectRayHit(DynamicTree.RayCastResult r)
+    {
+        if (!StartsInside(r) && ColliderShape.Of(r.Entity) is { } c)
+            _rayResults!.Add(new RaycastHit(c, _rayOrigin + _rayDirection * r.Lambda, r.Normal.ToN(), r.Lambda));
+        return false;
+    }
 
     private static bool Accept(Collider c, int mask, bool triggers) =>
         (triggers || !c.IsTrigger) && (mask & (1 << (c.GameObject.Layer & 31))) != 0;
@@ -779,7 +805,7 @@ public sealed class PhysicsWorld
         found = float.IsPositiveInfinity(maxDistance)
             ? _world.DynamicTree.RayCast(o, d, _rayPre, _rayPost, out proxy, out normal, out lambda)
             : _world.DynamicTree.RayCast(o, d, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
-        if (!found || proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var c)) return false;
+        if (!found || ColliderShape.Of(proxy) is not { } c) return false;
         hit = new RaycastHit(c, origin + direction * lambda, normal.ToN(), lambda);
         return true;
     }
@@ -801,21 +827,20 @@ public sealed class PhysicsWorld
         int layerMask = AllLayers, bool hitTriggers = true)
     {
         results.Clear();
-        if (!Normalise(ref direction) || !(maxDistance > 0f)) return 0;
+        if (!Normalise(ref direction) || !float.IsFinite(origin.X + origin.Y + origin.Z) || !(maxDistance > 0f)) return 0;
         EnsureSynced();
+        _rayMask = layerMask;
+        _rayTriggers = hitTriggers;
+        _rayResults = results;
+        _rayOrigin = origin;
+        _rayDirection = direction;
         var o = origin.ToJ();
         var d = direction.ToJ();
-        _candidates.Clear();
-        var sink = new ProxySink(_candidates);
-        _world.DynamicTree.Query(ref sink, in o, in d);
-        foreach (var proxy in _candidates)
-        {
-            if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var c) || !Accept(c, layerMask, hitTriggers)) continue;
-            if (!s.RayCast(in o, in d, out var normal, out var lambda)) continue;
-            if (lambda == 0f && normal.X == 0f && normal.Y == 0f && normal.Z == 0f) continue;
-            if (lambda > maxDistance) continue;
-            results.Add(new RaycastHit(c, origin + direction * lambda, normal.ToN(), lambda));
-        }
+        // Jitter2's walk clips the ray to its length and asks the layer filter before any exact test.
+        _ = float.IsPositiveInfinity(maxDistance)
+            ? _world.DynamicTree.RayCast(o, d, _rayPre, _rayCollect, out _, out _, out _)
+            : _world.DynamicTree.RayCast(o, d, maxDistance, _rayPre, _rayCollect, out _, out _, out _);
+        _rayResults = null;
         results.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Id.CompareTo(b.Collider.Id));
         return results.Count;
     }
@@ -842,7 +867,8 @@ public sealed class PhysicsWorld
         var identity = JQuaternion.Identity;
         foreach (var proxy in _candidates)
         {
-            if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var col) || !Accept(col, layerMask, hitTriggers)) continue;
+            if (ColliderShape.Of(proxy) is not { } col || !Accept(col, layerMask, hitTriggers)) continue;
+            var s = col.Shape!;
             var body = s.RigidBody;
             var ob = body.Orientation;
             var pb = body.Position;
@@ -885,12 +911,12 @@ public sealed class PhysicsWorld
     private sealed class ContactFilter(PhysicsWorld world) : IBroadPhaseFilter, INarrowPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            proxyA is RigidBodyShape a && proxyB is RigidBodyShape b && Solid(a, b);
+            Solid(proxyA, proxyB);
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
             Solid(shapeA, shapeB);
 
-        private bool Solid(RigidBodyShape a, RigidBodyShape b) =>
-            world._byShape.TryGetValue(a.ShapeId, out var ca) && world._byShape.TryGetValue(b.ShapeId, out var cb) && world.SolidPair(ca, cb);
+        private bool Solid(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            ColliderShape.Of(a) is { } ca && ColliderShape.Of(b) is { } cb && world.SolidPair(ca, cb);
     }
 }

@@ -81,7 +81,7 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
     public float LastTime;
     public Vector3 LastPosition = new(99999f, 99999f, 99999f);
 
-    /// <summary>Hits of the last aim ray.</summary>
+    /// <summary>The nearest hit of the last aim ray; empty when the way was clear.</summary>
     public readonly List<RaycastHit> hits = [];
 
     // The healing spell's kind, the catalogue slot of the percentage header (OtherObjects) and that of
@@ -410,7 +410,11 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
     /// <summary>Casts the aim ray from 5 units up along <paramref name="dir"/>; true when it meets nothing on the aim layers.</summary>
     public bool IsRayClear(Vector3 dir)
     {
-        return Runtime.Physics.RaycastAll(Transform.Position + new Vector3(0f, 5f, 0f), dir, hits, 500f, CollideLayer) == 0;
+        // Only whether anything is in the way matters, so the nearest hit is enough.
+        hits.Clear();
+        if (!Runtime.Physics.Raycast(Transform.Position + new Vector3(0f, 5f, 0f), dir, out var hit, 500f, CollideLayer)) return true;
+        hits.Add(hit);
+        return false;
     }
 
     /// <summary>Starts the red flash and the knock-back; hit points are the caller's to lower.</summary>

@@ -111,7 +111,6 @@ public class ZombiesScr : Component
     private ICombatGame _game = null!;
     private Rigidbody? _body;
     private Animator? _anim;
-    private readonly List<RaycastHit> _hits = [];
     private bool _dead;
     private Image? _headerImage;
 
@@ -280,16 +279,18 @@ public class ZombiesScr : Component
     private void CastDetourRays(Vector3 target)
     {
         var origin = Transform.Position + new Vector3(0f, 2f, 0f);
-        var direct = Runtime.Physics.Raycast(origin, TargetDirV3, MoveRayLenght, CollideLayer);
-        if (!direct && !IsCollideWithColliders) AnglesAdd = 0;
+        var physics = Runtime.Physics;
+        var blocked = physics.Raycast(origin, TargetDirV3, out var hit, MoveRayLenght, CollideLayer);
+        if (!blocked && !IsCollideWithColliders) AnglesAdd = 0;
         var d = ZombieSteering.Candidate(TargetDirV3, AnglesAdd, IsPlusMove);
-        Runtime.Physics.RaycastAll(origin, d, _hits, MoveRayLenght, CollideLayer);
-        if (_hits.Count == 0)
+        // Without a detour angle the candidate is the direct way, whose ray was just cast; only the
+        // nearest hit decides, so one nearest-hit ray serves where a list of hits was kept.
+        if (d != TargetDirV3) blocked = physics.Raycast(origin, d, out hit, MoveRayLenght, CollideLayer);
+        if (!blocked)
         {
             MoveDir = d;
             return;
         }
-        var hit = _hits[0];
         if (hit.GameObject.CompareTag("Items") && UniScrs.SqrtDistance3(hit.GameObject.Transform.Position, Transform.Position) <= DistToAttack)
         {
             Attack();
