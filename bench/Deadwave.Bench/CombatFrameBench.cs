@@ -31,7 +31,6 @@ public class CombatFrameBench
 
     private Runtime _rt = null!;
     private World _bare = null!;
-    private BareBody[] _snapshot = [];
 
     private static readonly string[] Kinds =
     [
@@ -44,7 +43,7 @@ public class CombatFrameBench
     public void Setup()
     {
         _rt = BuildLevel(Zombies, Heroes);
-        (_bare, _snapshot) = CopyWorld(_rt.Physics.JitterWorld);
+        _bare = CopyWorld(_rt.Physics.JitterWorld);
         for (var i = 0; i < 50; i++) JitterAlone();
     }
 
@@ -87,21 +86,13 @@ public class CombatFrameBench
         return rt;
     }
 
+    /// <summary>
+    /// One step of the copy. It started from the level's poses and velocities and steps on without
+    /// scripts, so its crowd comes to rest where the level left it (putting the poses back every
+    /// step would cost a tree update per body, which the level frame does not pay).
+    /// </summary>
     [Benchmark(Baseline = true)]
-    public void JitterAlone()
-    {
-        // Back to the level's poses and velocities, so every step sees the crowd as the frame does.
-        foreach (ref var b in _snapshot.AsSpan())
-        {
-            var j = b.Body;
-            j.Position = b.Position;
-            j.Orientation = b.Orientation;
-            if (j.MotionType == Jitter2.Dynamics.MotionType.Static) continue;
-            j.Velocity = b.Velocity;
-            j.AngularVelocity = b.AngularVelocity;
-        }
-        _bare.Step(0.02f, false);
-    }
+    public void JitterAlone() => _bare.Step(0.02f, false);
 
     [Benchmark]
     public void Frame() => _rt.Step(1 / 60f);
@@ -114,13 +105,11 @@ public class CombatFrameBench
         _bare.Dispose();
     }
 
-    private record struct BareBody(Jitter2.Dynamics.RigidBody Body, JVector Position, JQuaternion Orientation, JVector Velocity, JVector AngularVelocity);
-
     /// <summary>
     /// A bare world with a copy of every body and shape of <paramref name="source"/>, and a table of
     /// which shape pairs the engine's filter lets through, asked once for every pair.
     /// </summary>
-    private static (World, BareBody[]) CopyWorld(World source)
+    private static World CopyWorld(World source)
     {
         var world = new World
         {
@@ -132,7 +121,6 @@ public class CombatFrameBench
         };
         var shapes = new List<RigidBodyShape>();
         var copies = new List<RigidBodyShape>();
-        var bodies = new List<BareBody>();
         foreach (var src in source.RigidBodies)
         {
             if (src == source.NullBody) continue;
@@ -159,7 +147,6 @@ public class CombatFrameBench
                 j.Velocity = src.Velocity;
                 j.AngularVelocity = src.AngularVelocity;
             }
-            bodies.Add(new BareBody(j, src.Position, src.Orientation, src.Velocity, src.AngularVelocity));
         }
         var n = shapes.Count;
         var allow = new bool[n * n];
@@ -168,7 +155,7 @@ public class CombatFrameBench
             for (var b = 0; b < n; b++)
                 allow[a * n + b] = filter is null || filter.Filter(shapes[a], shapes[b]);
         world.BroadPhaseFilter = new TableFilter(allow, n);
-        return (world, bodies.ToArray());
+        return world;
     }
 
     private static RigidBodyShape CopyShape(RigidBodyShape s, int index) => s switch
