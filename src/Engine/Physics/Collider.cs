@@ -16,6 +16,9 @@ public abstract class Collider : Component
     public Vector3 Center;
 
     internal int Id;
+
+    /// <summary>Order of the last registration: the trigger pairs of a step are told in this order of their trigger.</summary>
+    internal long Serial;
     internal bool Registered;
     internal PhysicsBody? Body;
     internal RigidBodyShape? Shape;

@@ -38,18 +38,15 @@ public sealed class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<Collider> _overlapScratch = new();
     private readonly Collision _collision = new();
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private readonly DynamicTree.RayCastFilterPost _rayPost;
-    private readonly DynamicTree.RayCastFilterPost _rayCollect;
-    private List<RaycastHit>? _rayResults;
-    private Vector3 _rayOrigin;
-    private Vector3 _rayDirection;
-    private int _rayMask;
-    private bool _rayTriggers;
+    private int[] _walk = new int[64];
+
+    // Pairs with a trigger that Jitter2's broad phase met during the step; tested and told after it.
+    private readonly List<(Collider A, Collider B)> _triggerCandidates = new();
 
     private bool _structureDirty;
     private bool _querySyncNeeded;
     private int _nextId;
+    private long _nextColliderSerial;
     private long _nextSerial;
     private float _lastDt = 0.02f;
 
@@ -69,9 +66,6 @@ public sealed class PhysicsWorld
         _filter = new ContactFilter(this);
         _world.BroadPhaseFilter = _filter;
         _world.NarrowPhaseFilter = _filter;
-        _rayPre = AcceptRayProxy;
-        _rayPost = static r => !StartsInside(r);
-        _rayCollect = CollectRayHit;
         _runtime.PhysicsStep += Step;
     }
 
@@ -99,6 +93,7 @@ public sealed class PhysicsWorld
     {
         if (c.Registered || c.GameObject.IsTemplate) return;
         if (c.Id == 0) c.Id = ++_nextId;
+        c.Serial = ++_nextColliderSerial;
         c.Registered = true;
         _colliders.Add(c);
         _structureDirty = true;
@@ -767,20 +762,6 @@ public sealed class PhysicsWorld
         Sync(_lastDt, forStep: false);
     }
 
-    private bool AcceptRayProxy(IDynamicTreeProxy proxy) =>
-        ColliderShape.Of(proxy) is { } c && Accept(c, _rayMask, _rayTriggers);
-
-    private static bool StartsInside(in DynamicTree.RayCastResult r) =>
-        r.Lambda == 0f && r.Normal.X == 0f && r.Normal.Y == 0f && r.Normal.Z == 0f;
-
-    // RaycastAll's post-filter: every hit is kept and refused, so the tree walk goes on to the next.
-    private bool CollectRayHit(DynamicTree.RayCastResult r)
-    {
-        if (!StartsInside(r) && ColliderShape.Of(r.Entity) is { } c)
-            _rayResults!.Add(new RaycastHit(c, _rayOrigin + _rayDirection * r.Lambda, r.Normal.ToN(), r.Lambda));
-        return false;
-    }
-
     private static bool Accept(Collider c, int mask, bool triggers) =>
         (triggers || !c.IsTrigger) && (mask & (1 << (c.GameObject.Layer & 31))) != 0;
 
@@ -794,18 +775,7 @@ public sealed class PhysicsWorld
         hit = default;
         if (!Normalise(ref direction) || !float.IsFinite(origin.X + origin.Y + origin.Z) || !(maxDistance > 0f)) return false;
         EnsureSynced();
-        _rayMask = layerMask;
-        _rayTriggers = hitTriggers;
-        var o = origin.ToJ();
-        var d = direction.ToJ();
-        bool found;
-        IDynamicTreeProxy? proxy;
-        JVector normal;
-        float lambda;
-        found = float.IsPositiveInfinity(maxDistance)
-            ? _world.DynamicTree.RayCast(o, d, _rayPre, _rayPost, out proxy, out normal, out lambda)
-            : _world.DynamicTree.RayCast(o, d, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
-        if (!found || ColliderShape.Of(proxy) is not { } c) return false;
+        if (WalkRay(origin, direction, maxDistance, layerMask, hitTriggers, null, out var c, out var normal, out var lambda) == 0 || c is null) return false;
         hit = new RaycastHit(c, origin + direction * lambda, normal.ToN(), lambda);
         return true;
     }
@@ -829,18 +799,7 @@ public sealed class PhysicsWorld
         results.Clear();
         if (!Normalise(ref direction) || !float.IsFinite(origin.X + origin.Y + origin.Z) || !(maxDistance > 0f)) return 0;
         EnsureSynced();
-        _rayMask = layerMask;
-        _rayTriggers = hitTriggers;
-        _rayResults = results;
-        _rayOrigin = origin;
-        _rayDirection = direction;
-        var o = origin.ToJ();
-        var d = direction.ToJ();
-        // Jitter2's walk clips the ray to its length and asks the layer filter before any exact test.
-        _ = float.IsPositiveInfinity(maxDistance)
-            ? _world.DynamicTree.RayCast(o, d, _rayPre, _rayCollect, out _, out _, out _)
-            : _world.DynamicTree.RayCast(o, d, maxDistance, _rayPre, _rayCollect, out _, out _, out _);
-        _rayResults = null;
+        WalkRay(origin, direction, maxDistance, layerMask, hitTriggers, results, out _, out _, out _);
         results.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Id.CompareTo(b.Collider.Id));
         return results.Count;
     }
@@ -886,6 +845,61 @@ public sealed class PhysicsWorld
     {
         EnsureSynced();
         return a.Shape is not null && b.Shape is not null && a != b && Overlap(a.Shape, b.Shape);
+    }
+
+    /// <summary>
+    /// Walks Jitter2's tree along the ray, clipped to <paramref name="maxDistance"/> (and, for the
+    /// nearest hit, to the nearest hit so far); layers and triggers are refused at the leaf, before
+    /// the shape's exact test. With <paramref name="all"/> every hit goes into it, unsorted.
+    /// </summary>
+    /// <returns>The number of hits found.</returns>
+    private int WalkRay(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, List<RaycastHit>? all,
+        out Collider? nearest, out JVector nearestNormal, out float nearestLambda)
+    {
+        nearest = null;
+        nearestNormal = JVector.Zero;
+        nearestLambda = maxDistance;
+        var tree = _world.DynamicTree;
+        var nodes = tree.Nodes;
+        var root = tree.Root;
+        if ((uint)root >= (uint)nodes.Length) return 0;
+        var o = origin.ToJ();
+        var d = direction.ToJ();
+        var found = 0;
+        var stack = _walk;
+        var top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            var box = node.ExpandedBox;
+            if (!box.RayIntersect(in o, in d, out var enter) || enter > nearestLambda) continue;
+            if (!node.IsLeaf)
+            {
+                if (top + 2 > stack.Length) Array.Resize(ref _walk, stack.Length * 2);
+                stack = _walk;
+                stack[top++] = node.Left;
+                stack[top++] = node.Right;
+                continue;
+            }
+            if (ColliderShape.Of(node.Proxy) is not { } c || !Accept(c, mask, triggers)) continue;
+            if (!c.Shape!.RayCast(in o, in d, out var normal, out var lambda)) continue;
+            // A ray that starts inside a shape does not hit it.
+            if (lambda == 0f && normal.X == 0f && normal.Y == 0f && normal.Z == 0f) continue;
+            if (all is not null)
+            {
+                if (lambda > maxDistance) continue;
+                all.Add(new RaycastHit(c, origin + direction * lambda, normal.ToN(), lambda));
+                found++;
+                continue;
+            }
+            if (lambda >= nearestLambda) continue;
+            nearest = c;
+            nearestNormal = normal;
+            nearestLambda = lambda;
+            found = 1;
+        }
+        return found;
     }
 
     private static bool Normalise(ref Vector3 direction)
