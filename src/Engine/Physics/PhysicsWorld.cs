@@ -40,7 +40,7 @@ public sealed class PhysicsWorld
     private readonly Collision _collision = new();
     private int[] _walk = new int[64];
 
-    // Pairs with a trigger that Jitter2's broad phase met during the step; tested and told after it.
+    // Pairs with a trigger found by this step's trigger pass, before they are sorted and told.
     private readonly List<(Collider A, Collider B)> _triggerCandidates = new();
 
     private bool _structureDirty;
@@ -625,11 +625,19 @@ public sealed class PhysicsWorld
         return null;
     }
 
+    /// <summary>
+    /// Trigger pairs at the poses the step ended with. Only a collider whose objects have a component
+    /// with a trigger callback looks for its pairs (a bullet, not the crowd it flies into): a pair
+    /// that nobody listens to would be told to no one. The tree is asked after the step because
+    /// Jitter2's own pairs lag a step behind fast bodies.
+    /// </summary>
     private void CollectTriggerPairs()
     {
+        var list = _triggerCandidates;
+        list.Clear();
         foreach (var t in _colliders)
         {
-            if (!t.IsTrigger || t.Shape is not { } shape || t.Body is not { Stale: false } tb) continue;
+            if (t.Shape is not { } shape || t.Body is not { Stale: false } tb || !ListensToTriggers(t)) continue;
             var box = shape.WorldBoundingBox;
             _candidates.Clear();
             var sink = new ProxySink(_candidates);
@@ -637,15 +645,106 @@ public sealed class PhysicsWorld
             foreach (var proxy in _candidates)
             {
                 if (ColliderShape.Of(proxy) is not { } other || other == t) continue;
-                var os = other.Shape!;
-                if (other.IsTrigger && other.Id < t.Id) continue; // the other trigger's own pass found it
-                var ob = other.Body!;
-                if (tb.IsStatic && ob.IsStatic) continue;
+                if (!t.IsTrigger && !other.IsTrigger) continue;
+                if (tb.IsStatic && other.Body!.IsStatic) continue;
                 if (!MayTouch(t, other)) continue;
-                if (!Overlap(shape, os)) continue;
-                AddPair(t, other, true, Vector3.Zero, Vector3.Zero);
+                // The trigger goes first, the older one of two triggers.
+                var first = t.IsTrigger && (!other.IsTrigger || t.Id < other.Id);
+                list.Add(first ? (t, other) : (other, t));
             }
         }
+        if (list.Count == 0) return;
+        // Told in the order of their trigger's registration, and one trigger's pairs in the order
+        // the tree gives them to that trigger, as when every trigger searched for itself.
+        list.Sort(static (x, y) => x.A.Serial != y.A.Serial ? x.A.Serial.CompareTo(y.A.Serial) : x.B.Serial.CompareTo(y.B.Serial));
+        for (var i = 0; i < list.Count;)
+        {
+            var end = i + 1;
+            while (end < list.Count && list[end].A == list[i].A) end++;
+            if (end - i > 1) OrderAsTreeGives(list, i, end);
+            i = end;
+        }
+        foreach (var (a, b) in list)
+            if (TriggerOverlap(a, a.Shape!, b, b.Shape!)) AddPair(a, b, true, Vector3.Zero, Vector3.Zero);
+        list.Clear();
+    }
+
+    /// <summary>Puts the pairs [from, to) of one trigger in the order the tree's search from that trigger meets their other sides.</summary>
+    private void OrderAsTreeGives(List<(Collider A, Collider B)> list, int from, int to)
+    {
+        var box = list[from].A.Shape!.WorldBoundingBox;
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        _world.DynamicTree.Query(ref sink, in box);
+        var next = from;
+        foreach (var proxy in _candidates)
+        {
+            var other = ColliderShape.Of(proxy);
+            for (var k = next; k < to; k++)
+            {
+                if (list[k].B != other) continue;
+                (list[next], list[k]) = (list[k], list[next]);
+                next++;
+                break;
+            }
+        }
+    }
+
+    /// <summary>Whether a trigger pair of this collider would reach a component: on its object or its body's.</summary>
+    private static bool ListensToTriggers(Collider c)
+    {
+        if (Listens(c.GameObject)) return true;
+        var owner = c.AttachedRigidbody;
+        return owner is not null && owner.GameObject != c.GameObject && Listens(owner.GameObject);
+    }
+
+    private static bool Listens(GameObject obj)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if ((comps[i].Flags & LifecycleFlags.TriggerCallbacks) != 0) return true;
+        return false;
+    }
+
+    /// <summary>Spheres and capsules against a sphere are measured by distance; the rest go to Jitter2's overlap test.</summary>
+    private static bool TriggerOverlap(Collider a, RigidBodyShape sa, Collider b, RigidBodyShape sb)
+    {
+        if (a is SphereCollider)
+        {
+            if (b is SphereCollider) return SphereSphere(a, b);
+            if (b is CapsuleCollider) return SphereCapsule(a, b);
+        }
+        else if (b is SphereCollider && a is CapsuleCollider)
+        {
+            return SphereCapsule(b, a);
+        }
+        return Overlap(sa, sb);
+    }
+
+    /// <summary>Where the shape's centre is now, from its body's pose in Jitter2.</summary>
+    private static Vector3 ShapeCentre(Collider c)
+    {
+        var j = c.Body!.Jitter;
+        return j.Position.ToN() + Vector3.Transform(c.BuiltPosition, j.Orientation.ToN());
+    }
+
+    private static bool SphereSphere(Collider a, Collider b)
+    {
+        var r = a.BuiltKey.A + b.BuiltKey.A;
+        return Vector3.DistanceSquared(ShapeCentre(a), ShapeCentre(b)) <= r * r;
+    }
+
+    private static bool SphereCapsule(Collider sphere, Collider capsule)
+    {
+        var centre = ShapeCentre(sphere);
+        var key = capsule.BuiltKey;
+        var mid = ShapeCentre(capsule);
+        // Jitter2's capsules stand along their own Y; the straight part is the height less both caps.
+        var axis = Vector3.Transform(Vector3.UnitY, capsule.Body!.Jitter.Orientation.ToN() * capsule.BuiltRotation);
+        var half = MathF.Max(key.B * 0.5f - key.A, 0f);
+        var t = Math.Clamp(Vector3.Dot(centre - mid, axis), -half, half);
+        var r = sphere.BuiltKey.A + key.A;
+        return Vector3.DistanceSquared(centre, mid + axis * t) <= r * r;
     }
 
     private static bool Overlap(RigidBodyShape a, RigidBodyShape b)
@@ -712,10 +811,12 @@ public sealed class PhysicsWorld
     private void SendTo(GameObject obj, Collider other, Phase phase, bool trigger, Vector3 point, Vector3 normal, Collider receiver)
     {
         var comps = obj.Components;
+        var listens = trigger ? LifecycleFlags.TriggerCallbacks : LifecycleFlags.CollisionCallbacks;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Destroyed || !c.Awoken || c is Transform || c is Collider || c is Rigidbody) continue;
+            // Most of a crowd's pairs reach no component that overrides the callback.
+            if ((c.Flags & listens) == 0 || c.Destroyed || !c.Awoken || c is Transform || c is Collider || c is Rigidbody) continue;
             try
             {
                 if (trigger)
