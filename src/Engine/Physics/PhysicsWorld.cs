@@ -39,6 +39,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _overlapScratch = new();
     private readonly Collision _collision = new();
     private int[] _walk = new int[64];
+    private float[] _walkEnter = new float[64];
 
     // Pairs with a trigger found by this step's trigger pass, before they are sorted and told.
     private readonly List<(Collider A, Collider B)> _triggerCandidates = new();
@@ -967,20 +968,34 @@ public sealed class PhysicsWorld
         var o = origin.ToJ();
         var d = direction.ToJ();
         var found = 0;
-        var stack = _walk;
+        if (!nodes[root].ExpandedBox.RayIntersect(in o, in d, out var rootEnter) || rootEnter > nearestLambda) return 0;
         var top = 0;
-        stack[top++] = root;
+        Push(root, rootEnter, ref top);
         while (top > 0)
         {
-            ref readonly var node = ref nodes[stack[--top]];
-            var box = node.ExpandedBox;
-            if (!box.RayIntersect(in o, in d, out var enter) || enter > nearestLambda) continue;
+            top--;
+            if (_walkEnter[top] > nearestLambda) continue;
+            ref readonly var node = ref nodes[_walk[top]];
             if (!node.IsLeaf)
             {
-                if (top + 2 > stack.Length) Array.Resize(ref _walk, stack.Length * 2);
-                stack = _walk;
-                stack[top++] = node.Left;
-                stack[top++] = node.Right;
+                // The nearer child is searched first, so a near hit prunes the far side.
+                var hitL = nodes[node.Left].ExpandedBox.RayIntersect(in o, in d, out var enterL) && enterL <= nearestLambda;
+                var hitR = nodes[node.Right].ExpandedBox.RayIntersect(in o, in d, out var enterR) && enterR <= nearestLambda;
+                if (hitL && hitR)
+                {
+                    if (enterL <= enterR)
+                    {
+                        Push(node.Right, enterR, ref top);
+                        Push(node.Left, enterL, ref top);
+                    }
+                    else
+                    {
+                        Push(node.Left, enterL, ref top);
+                        Push(node.Right, enterR, ref top);
+                    }
+                }
+                else if (hitL) Push(node.Left, enterL, ref top);
+                else if (hitR) Push(node.Right, enterR, ref top);
                 continue;
             }
             if (ColliderShape.Of(node.Proxy) is not { } c || !Accept(c, mask, triggers)) continue;
@@ -1001,6 +1016,18 @@ public sealed class PhysicsWorld
             found = 1;
         }
         return found;
+    }
+
+    private void Push(int node, float enter, ref int top)
+    {
+        if (top == _walk.Length)
+        {
+            Array.Resize(ref _walk, top * 2);
+            Array.Resize(ref _walkEnter, top * 2);
+        }
+        _walk[top] = node;
+        _walkEnter[top] = enter;
+        top++;
     }
 
     private static bool Normalise(ref Vector3 direction)
