@@ -96,7 +96,7 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
     private HeroDieScr? _die;
     private readonly List<Vector3> _zombiePositions = [];
     private readonly List<(Vector3, bool)> _aimBuf = [];
-    private readonly List<GameObject> _ghosts = [];
+    private readonly ComponentCache<ZombiesScr> _zombieScrs = new();
 
     public Animator? ModelAnimator => _anim;
 
@@ -211,8 +211,8 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
         CountEffectTimers();
         CalculateStatusByte();
         ShowNickName();
-        _ghosts.Clear();
-        Runtime.FindGameObjectsWithTag("Ghosts", _ghosts);
+        // Only whether a ghost is about matters; the tag index answers that without a search.
+        var ghosts = Runtime.FindWithTag("Ghosts") is not null;
         TimeRedUpdate(dt);
         SelectHandsWeapon(WeaponIndex);
 
@@ -253,7 +253,7 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
 
         var weapon = ActiveWeapon;
         if (weapon is not null) weapon.IsShooting = false;
-        if (HeroRules.MayAutoAim(moved, IsDie, NearestZombie is not null, _ghosts.Count > 0, _game.IsVictory, _game.IsDefeat))
+        if (HeroRules.MayAutoAim(moved, IsDie, NearestZombie is not null, ghosts, _game.IsVictory, _game.IsDefeat))
             AimAndFire(weapon);
     }
 
@@ -389,7 +389,8 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
     {
         _aimBuf.Clear();
         var zombies = _game.ZombiesArray;
-        foreach (var z in zombies) _aimBuf.Add((z.Transform.Position, z.GetComponent<ZombiesScr>()?.IsVisible ?? false));
+        var scrs = _zombieScrs.Of(zombies);
+        for (var k = 0; k < zombies.Count; k++) _aimBuf.Add((zombies[k].Transform.Position, scrs[k]?.IsVisible ?? false));
         var i = HeroRules.NearestVisible(Transform.Position, _aimBuf);
         NearestZombie = i < 0 ? null : zombies[i].Transform;
         DistanceToNearestZombie = i < 0 ? 99999f : UniScrs.SqrtDistance3(Transform.Position, zombies[i].Transform.Position);

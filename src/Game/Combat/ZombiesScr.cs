@@ -242,12 +242,16 @@ public class ZombiesScr : Component
     private readonly List<(Vector3, bool)> _heroBuf = [];
     private readonly List<(Vector3, bool)> _itemBuf = [];
     private readonly List<(Vector3, int)> _decoyBuf = [];
+    private readonly ComponentCache<HeroScr> _heroScrs = new();
+    private readonly ComponentCache<ICombatItem> _itemScrs = new();
 
     private Transform? ChooseTarget()
     {
         var pos = Transform.Position;
         _heroBuf.Clear();
-        foreach (var h in _game.HeroesArray) _heroBuf.Add((h.Transform.Position, h.GetComponent<HeroScr>()?.IsDie ?? true));
+        var heroes = _game.HeroesArray;
+        var heroScrs = _heroScrs.Of(heroes);
+        for (var i = 0; i < heroes.Count; i++) _heroBuf.Add((heroes[i].Transform.Position, heroScrs[i]?.IsDie ?? true));
         var hero = ZombieTargeting.NearestStandingHero(pos, _heroBuf, out BestDist);
         if (hero < 0) return null;
         Transform target = _game.HeroesArray[hero].Transform;
@@ -256,7 +260,9 @@ public class ZombiesScr : Component
         {
             BestDist = ZombieTargeting.NoDistance;
             _itemBuf.Clear();
-            foreach (var it in _game.ItemsArray) _itemBuf.Add((it.Transform.Position, ItemDecoy(it)));
+            var items = _game.ItemsArray;
+            var itemScrs = _itemScrs.Of(items);
+            for (var i = 0; i < items.Count; i++) _itemBuf.Add((items[i].Transform.Position, itemScrs[i] is { IsPrimanka: true }));
             var item = ZombieTargeting.NearestDecoyItem(pos, _itemBuf);
             if (item >= 0) target = _game.ItemsArray[item].Transform;
         }
@@ -271,8 +277,6 @@ public class ZombiesScr : Component
         BestDist = UniScrs.SqrtDistance3(pos, target.Position);
         return target;
     }
-
-    private static bool ItemDecoy(GameObject item) => item.GetComponent<ICombatItem>() is { IsPrimanka: true };
 
     private static int DecoyLevel(GameObject decoy) => decoy.GetComponent<ICombatDecoy>()?.UpgradeIndex ?? 0;
 
