@@ -76,7 +76,8 @@ public sealed class GameObject
             return;
         ActiveCached = now;
         if (InRuntime && !IsDestroyed) Runtime.OnActiveChanged(this, now);
-        foreach (var child in Transform.Children) child.GameObject.RefreshActive();
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.RefreshActive();
     }
 
     internal void OnParentChanged() => RefreshActive();

@@ -238,8 +238,12 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
         if (Hp > MaxHp) Hp = MaxHp;
 
         _zombiePositions.Clear();
-        foreach (var z in _game.ZombiesArray)
+        var roster = _game.ZombiesArray;
+        for (var r = 0; r < roster.Count; r++)
+        {
+            var z = roster[r];
             if (z.Exists()) _zombiePositions.Add(z.Transform.Position);
+        }
         FreezeWalkSpeed = HeroRules.SpeedFactor(Transform.Position, _zombiePositions, TimeRun, RunUpgrade, TimePoison, SprintFactor);
 
         var input = Runtime.Input;
