@@ -25,7 +25,18 @@ public sealed class GameObject
     public Runtime Runtime { get; }
     public string Name { get; set; }
     public Transform Transform { get; }
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            if (InRuntime) Runtime.Physics.LayerChanged();
+        }
+    }
+
+    private int _layer;
     public bool IsTemplate { get; }
     public bool IsDestroyed { get; internal set; }
     /// <summary>The scene of the object's root.</summary>

@@ -41,6 +41,12 @@ public sealed class PhysicsWorld
     private int[] _walk = new int[64];
     private float[] _walkEnter = new float[64];
 
+    // The layers found under each node of Jitter2's tree, so a ray skips whole branches holding
+    // only layers it does not look for (a crowd of zombies between a zombie and the wall ahead).
+    // Anything that may move, add or drop a proxy, or change a layer, marks them stale.
+    private int[] _nodeLayers = [];
+    private bool _nodeLayersStale = true;
+
     // Pairs with a trigger found by this step's trigger pass, before they are sorted and told.
     private readonly List<(Collider A, Collider B)> _triggerCandidates = new();
 
@@ -135,6 +141,7 @@ public sealed class PhysicsWorld
         for (var i = body.Colliders.Count - 1; i >= 0; i--) DetachShape(body.Colliders[i]);
         body.Stale = true;
         _world.Remove(body.Jitter);
+        _nodeLayersStale = true;
         _rigidbodies.Remove(rb);
         _bodies.Remove(body);
         // Its colliders fall to the next body up or become scenery.
@@ -183,11 +190,13 @@ public sealed class PhysicsWorld
         CollectTriggerPairs();
         Dispatch();
         _querySyncNeeded = true;
+        _nodeLayersStale = true;
     }
 
     /// <summary>Brings the Jitter2 world up to date with the scene: structure, shapes, flags and poses.</summary>
     private void Sync(float dt, bool forStep)
     {
+        _nodeLayersStale = true;
         if (_structureDirty) ResolveStructure();
 
         foreach (var c in _colliders)
@@ -223,6 +232,7 @@ public sealed class PhysicsWorld
         {
             body.AppliedKinematic = rb.IsKinematic;
             j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            _nodeLayersStale = true;
         }
         var gravity = rb.UseGravity && !rb.IsKinematic;
         if (j.AffectedByGravity != gravity) j.AffectedByGravity = gravity;
@@ -412,6 +422,7 @@ public sealed class PhysicsWorld
     private PhysicsBody CreateBody(Rigidbody? rb, Transform t)
     {
         var j = _world.CreateRigidBody();
+        _nodeLayersStale = true;
         var body = new PhysicsBody(j, rb, t) { Serial = ++_nextSerial };
         j.Tag = body;
         j.Friction = PhysicsSettings.Friction;
@@ -442,6 +453,7 @@ public sealed class PhysicsWorld
             ? baseShape
             : new ColliderShape.Offset(baseShape, pos.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        _nodeLayersStale = true;
         // Queries before the next step must already see it where it is.
         shape.UpdateWorldBoundingBox();
         _world.DynamicTree.Update(shape);
@@ -466,6 +478,7 @@ public sealed class PhysicsWorld
         {
             body.Stale = true;
             _world.Remove(body.Jitter);
+            _nodeLayersStale = true;
         }
     }
 
@@ -473,6 +486,7 @@ public sealed class PhysicsWorld
     {
         if (c.Body is not { } body || c.Shape is null) return;
         if (!body.Stale) body.Jitter.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+        _nodeLayersStale = true;
         ColliderShape.SetOwner(c.Shape, null);
         body.Colliders.Remove(c);
         body.MassDirty = true;
@@ -968,6 +982,9 @@ public sealed class PhysicsWorld
         var o = origin.ToJ();
         var d = direction.ToJ();
         var found = 0;
+        if (_nodeLayersStale || _nodeLayers.Length < nodes.Length) RefreshNodeLayers(nodes, root);
+        var layers = _nodeLayers;
+        if ((layers[root] & mask) == 0) return 0;
         if (!nodes[root].ExpandedBox.RayIntersect(in o, in d, out var rootEnter) || rootEnter > nearestLambda) return 0;
         var top = 0;
         Push(root, rootEnter, ref top);
@@ -979,8 +996,9 @@ public sealed class PhysicsWorld
             if (!node.IsLeaf)
             {
                 // The nearer child is searched first, so a near hit prunes the far side.
-                var hitL = nodes[node.Left].ExpandedBox.RayIntersect(in o, in d, out var enterL) && enterL <= nearestLambda;
-                var hitR = nodes[node.Right].ExpandedBox.RayIntersect(in o, in d, out var enterR) && enterR <= nearestLambda;
+                float enterL = 0f, enterR = 0f;
+                var hitL = (layers[node.Left] & mask) != 0 && nodes[node.Left].ExpandedBox.RayIntersect(in o, in d, out enterL) && enterL <= nearestLambda;
+                var hitR = (layers[node.Right] & mask) != 0 && nodes[node.Right].ExpandedBox.RayIntersect(in o, in d, out enterR) && enterR <= nearestLambda;
                 if (hitL && hitR)
                 {
                     if (enterL <= enterR)
@@ -1017,6 +1035,40 @@ public sealed class PhysicsWorld
         }
         return found;
     }
+
+    /// <summary>Works out, for every node under the root, the layer bits of the colliders below it.</summary>
+    private void RefreshNodeLayers(ReadOnlySpan<DynamicTree.Node> nodes, int root)
+    {
+        _nodeLayersStale = false;
+        if (_nodeLayers.Length < nodes.Length) _nodeLayers = new int[Math.Max(nodes.Length, _nodeLayers.Length * 2)];
+        var layers = _nodeLayers;
+        // Post-order without recursion: an inner node is pushed again, marked 1, under its children,
+        // and takes their bits when it comes off the stack the second time.
+        var top = 0;
+        Push(root, 0f, ref top);
+        while (top > 0)
+        {
+            top--;
+            var n = _walk[top];
+            ref readonly var node = ref nodes[n];
+            if (node.IsLeaf)
+            {
+                layers[n] = ColliderShape.Of(node.Proxy) is { } c ? 1 << (c.GameObject.Layer & 31) : 0;
+                continue;
+            }
+            if (_walkEnter[top] == 0f)
+            {
+                Push(n, 1f, ref top);
+                Push(node.Left, 0f, ref top);
+                Push(node.Right, 0f, ref top);
+                continue;
+            }
+            layers[n] = layers[node.Left] | layers[node.Right];
+        }
+    }
+
+    /// <summary>A collider's object moved to another layer: the rays' layer table is out of date.</summary>
+    internal void LayerChanged() => _nodeLayersStale = true;
 
     private void Push(int node, float enter, ref int top)
     {

@@ -74,6 +74,31 @@ public class QueryAndTriggerPassTests
     }
 
     [Fact]
+    public void ARayBetweenTwoOthersSeesALayerChangedAndAColliderAddedInTheSameFrame()
+    {
+        var rt = NewRuntime();
+        var wall = rt.CreateObject("Wall");
+        wall.Layer = LayerA;
+        wall.Transform.Position = new Vector3(0, 0, 10);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 1);
+        rt.Step(Dt);
+        Assert.False(rt.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 50f, 1 << LayerB));
+
+        // No step between: the branch that held only layer A must be searched for layer B now.
+        wall.Layer = LayerB;
+        Assert.True(rt.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 50f, 1 << LayerB));
+        Assert.Equal("Wall", hit.GameObject.Name);
+
+        var post = rt.CreateObject("Post");
+        post.Layer = LayerB;
+        post.Transform.Position = new Vector3(0, 0, 5);
+        post.AddComponent<SphereCollider>();
+        Assert.True(rt.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 50f, 1 << LayerB));
+        Assert.Equal("Post", hit.GameObject.Name);
+        Assert.Equal(new[] { "Post", "Wall" }, rt.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 50f, 1 << LayerB).Select(h => h.GameObject.Name));
+    }
+
+    [Fact]
     public void ABodyThatListensFindsATriggerThatDoesNotAndHearsItsEnterStayAndExit()
     {
         var rt = NewRuntime();
