@@ -33,7 +33,9 @@ var bare = BareScene.From(rt);
 
 // Warm up both, then time each over the same number of frames.
 for (var i = 0; i < 10; i++) { GameFrame(); BareFrame(); }
+var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
 var gameMs = Time(GameFrame);
+var gameBytes = (GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / (double)frames;
 if (shotGame is not null) Save(shotGame);
 var bareMs = Time(BareFrame);
 if (shotBare is not null) Save(shotBare);
@@ -46,6 +48,7 @@ var result = new SortedDictionary<string, object>(StringComparer.Ordinal)
     ["meshes"] = bare.Count,
     ["gameMeshesDrawn"] = renderer.DrawnLastFrame,
     ["drawCalls"] = drawCalls,
+    ["gameBytesPerFrame"] = Math.Round(gameBytes),
     ["bareDrawCalls"] = bare.Count,
     ["frames"] = frames,
     ["zombies"] = zombies,
