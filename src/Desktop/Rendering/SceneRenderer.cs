@@ -15,14 +15,14 @@ namespace Deadwave.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    // The meshes drawn, each a unit shape centred on its origin (see Part).
-    private enum Part { Cube, Sphere, Cylinder, Plane, Quad, CapsuleBody, CapsuleCap, Count }
+    // The meshes drawn, each a unit shape centred on its origin.
+    private enum UnitMesh { Cube, Sphere, Cylinder, Plane, Quad, CapsuleBody, CapsuleCap, Count }
 
-    // Radius of each part's bounding sphere, for culling.
-    private static readonly float[] PartRadius = [0.87f, 0.5f, 1.12f, 7.08f, 0.71f, 0.71f, 0.5f];
+    // Radius of each unit mesh's bounding sphere, for culling.
+    private static readonly float[] MeshRadius = [0.87f, 0.5f, 1.12f, 7.08f, 0.71f, 0.71f, 0.5f];
 
     private readonly Shader _shader;
-    private readonly Mesh[] _meshes = new Mesh[(int)Part.Count];
+    private readonly Mesh[] _meshes = new Mesh[(int)UnitMesh.Count];
     private Raylib_cs.Material _material;
     private readonly int _locViewPos, _locAmbient, _locSunDir, _locSunColor, _locPointCount, _locPointPos, _locPointColor,
         _locPointRange, _locEmission, _locLit, _locFogOn, _locFogColor, _locFogStart, _locFogEnd;
@@ -35,14 +35,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = new();
 
     // Opaque batches by part and material; the lists keep their size from frame to frame.
-    private readonly Dictionary<(Part, Engine.Material?), Batch> _batchIndex = new();
+    private readonly Dictionary<(UnitMesh, Engine.Material?), Batch> _batchIndex = new();
     private readonly List<Batch> _batches = new();
     private Matrix4x4[] _single = new Matrix4x4[3];
     private readonly Vector4[] _frustum = new Vector4[4];
 
-    private sealed class Batch(Part part, Engine.Material? material)
+    private sealed class Batch(UnitMesh mesh, Engine.Material? material)
     {
-        public readonly Part Part = part;
+        public readonly UnitMesh Mesh = mesh;
         public readonly Engine.Material? Material = material;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
@@ -83,13 +83,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Unit shapes: cube of side 1, sphere of diameter 1, cylinder 2 tall and 1 wide, plane 10 by 10;
         // the cylinder and the capsule's parts are moved onto their centre where they are drawn.
-        _meshes[(int)Part.Cube] = Raylib.GenMeshCube(1, 1, 1);
-        _meshes[(int)Part.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
-        _meshes[(int)Part.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 24);
-        _meshes[(int)Part.Plane] = Raylib.GenMeshPlane(10, 10, 1, 1);
-        _meshes[(int)Part.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        _meshes[(int)Part.CapsuleBody] = Raylib.GenMeshCylinder(0.5f, 1f, 24);
-        _meshes[(int)Part.CapsuleCap] = Raylib.GenMeshSphere(0.5f, 12, 24);
+        _meshes[(int)UnitMesh.Cube] = Raylib.GenMeshCube(1, 1, 1);
+        _meshes[(int)UnitMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
+        _meshes[(int)UnitMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 24);
+        _meshes[(int)UnitMesh.Plane] = Raylib.GenMeshPlane(10, 10, 1, 1);
+        _meshes[(int)UnitMesh.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _meshes[(int)UnitMesh.CapsuleBody] = Raylib.GenMeshCylinder(0.5f, 1f, 24);
+        _meshes[(int)UnitMesh.CapsuleCap] = Raylib.GenMeshSphere(0.5f, 12, 24);
 
         // Particles are soft round dots tinted per particle.
         var dot = Raylib.GenImageGradientRadial(32, 32, 0.35f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
@@ -140,7 +140,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (b.Count == 0) continue;
             SetMaterial(b.Material);
-            fixed (Matrix4x4* m = b.Transforms) Raylib.DrawMeshInstanced(_meshes[(int)b.Part], _material, m, b.Count);
+            fixed (Matrix4x4* m = b.Transforms) Raylib.DrawMeshInstanced(_meshes[(int)b.Mesh], _material, m, b.Count);
             drawn += b.Count;
             calls++;
         }
@@ -231,27 +231,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         switch (kind)
         {
-            case PrimitiveMesh.Cube: Add(Part.Cube, world, mat); break;
-            case PrimitiveMesh.Sphere: Add(Part.Sphere, world, mat); break;
-            case PrimitiveMesh.Plane: Add(Part.Plane, world, mat); break;
-            case PrimitiveMesh.Quad: Add(Part.Quad, world, mat); break;
-            case PrimitiveMesh.Cylinder: Add(Part.Cylinder, Matrix4x4.CreateTranslation(0, -1f, 0) * world, mat, world); break;
+            case PrimitiveMesh.Cube: Add(UnitMesh.Cube, world, mat); break;
+            case PrimitiveMesh.Sphere: Add(UnitMesh.Sphere, world, mat); break;
+            case PrimitiveMesh.Plane: Add(UnitMesh.Plane, world, mat); break;
+            case PrimitiveMesh.Quad: Add(UnitMesh.Quad, world, mat); break;
+            case PrimitiveMesh.Cylinder: Add(UnitMesh.Cylinder, Matrix4x4.CreateTranslation(0, -1f, 0) * world, mat, world); break;
             case PrimitiveMesh.Capsule:
                 // Culled as a whole: the body and both caps fit in a sphere of radius 1.
                 if (!Visible(world, 1f)) return;
-                Add(Part.CapsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, mat, null);
-                Add(Part.CapsuleCap, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world, mat, null);
-                Add(Part.CapsuleCap, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, mat, null);
+                Add(UnitMesh.CapsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, mat, null);
+                Add(UnitMesh.CapsuleCap, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world, mat, null);
+                Add(UnitMesh.CapsuleCap, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, mat, null);
                 break;
         }
     }
 
     /// <summary>Adds the part to its batch unless its bounds (around <paramref name="centre"/>'s origin, by default the part's own) are off screen.</summary>
-    private void Add(Part part, in Matrix4x4 world, Engine.Material? mat) => Add(part, world, mat, world);
+    private void Add(UnitMesh part, in Matrix4x4 world, Engine.Material? mat) => Add(part, world, mat, world);
 
-    private void Add(Part part, in Matrix4x4 world, Engine.Material? mat, Matrix4x4? centre)
+    private void Add(UnitMesh part, in Matrix4x4 world, Engine.Material? mat, Matrix4x4? centre)
     {
-        if (centre is { } c && !Visible(c, PartRadius[(int)part])) return;
+        if (centre is { } c && !Visible(c, MeshRadius[(int)part])) return;
         if (!_batchIndex.TryGetValue((part, mat), out var batch))
         {
             batch = new Batch(part, mat);
@@ -309,20 +309,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         switch (kind)
         {
-            case PrimitiveMesh.Cube: DrawOne(Part.Cube, world, ref drawn, ref calls); break;
-            case PrimitiveMesh.Sphere: DrawOne(Part.Sphere, world, ref drawn, ref calls); break;
-            case PrimitiveMesh.Plane: DrawOne(Part.Plane, world, ref drawn, ref calls); break;
-            case PrimitiveMesh.Quad: DrawOne(Part.Quad, world, ref drawn, ref calls); break;
-            case PrimitiveMesh.Cylinder: DrawOne(Part.Cylinder, Matrix4x4.CreateTranslation(0, -1f, 0) * world, ref drawn, ref calls); break;
+            case PrimitiveMesh.Cube: DrawOne(UnitMesh.Cube, world, ref drawn, ref calls); break;
+            case PrimitiveMesh.Sphere: DrawOne(UnitMesh.Sphere, world, ref drawn, ref calls); break;
+            case PrimitiveMesh.Plane: DrawOne(UnitMesh.Plane, world, ref drawn, ref calls); break;
+            case PrimitiveMesh.Quad: DrawOne(UnitMesh.Quad, world, ref drawn, ref calls); break;
+            case PrimitiveMesh.Cylinder: DrawOne(UnitMesh.Cylinder, Matrix4x4.CreateTranslation(0, -1f, 0) * world, ref drawn, ref calls); break;
             case PrimitiveMesh.Capsule:
-                DrawOne(Part.CapsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, ref drawn, ref calls);
-                DrawOne(Part.CapsuleCap, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world, ref drawn, ref calls);
-                DrawOne(Part.CapsuleCap, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, ref drawn, ref calls);
+                DrawOne(UnitMesh.CapsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, ref drawn, ref calls);
+                DrawOne(UnitMesh.CapsuleCap, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world, ref drawn, ref calls);
+                DrawOne(UnitMesh.CapsuleCap, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, ref drawn, ref calls);
                 break;
         }
     }
 
-    private void DrawOne(Part part, Matrix4x4 world, ref int drawn, ref int calls)
+    private void DrawOne(UnitMesh part, Matrix4x4 world, ref int drawn, ref int calls)
     {
         _single[0] = Matrix4x4.Transpose(world);
         fixed (Matrix4x4* m = _single) Raylib.DrawMeshInstanced(_meshes[(int)part], _material, m, 1);
