@@ -615,7 +615,7 @@ public sealed class PhysicsWorld
             foreach (var arbiter in body.Jitter.Contacts)
             {
                 ref var data = ref arbiter.Handle.Data;
-                if (OnBody(arbiter.Body1, data.Key.Key1) is not { } a || OnBody(arbiter.Body2, data.Key.Key2) is not { } b) continue;
+                if (OnBodies(arbiter, data.Key.Key1) is not { } a || OnBodies(arbiter, data.Key.Key2) is not { } b) continue;
                 if (!SolidPair(a, b)) continue;
                 var point = Vector3.Zero;
                 var normal = Vector3.Zero;
@@ -629,6 +629,8 @@ public sealed class PhysicsWorld
             }
         }
     }
+
+    private static Collider? OnBodies(Arbiter arbiter, ulong shapeId) => OnBody(arbiter.Body1, shapeId) ?? OnBody(arbiter.Body2, shapeId);
 
     /// <summary>The collider of the body's shape with this id; bodies carry one to three shapes.</summary>
     private static Collider? OnBody(RigidBody body, ulong shapeId)
