@@ -292,7 +292,7 @@ public sealed class Runtime
     public GameObject Instantiate(GameObject original, Transform? parent)
     {
         var copy = Cloner.Clone(this, original);
-        copy.Name = original.Name + "(Clone)";
+        copy.Name = original.CloneName;
         if (parent is not null) copy.Transform.AttachInitial(parent);
         Spawn(copy);
         return copy;
@@ -301,7 +301,7 @@ public sealed class Runtime
     public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var copy = Cloner.Clone(this, original);
-        copy.Name = original.Name + "(Clone)";
+        copy.Name = original.CloneName;
         if (parent is not null) copy.Transform.AttachInitial(parent);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;

@@ -24,6 +24,19 @@ public sealed class GameObject
 
     public Runtime Runtime { get; }
     public string Name { get; set; }
+
+    /// <summary>The name of a copy made by Instantiate; kept while the name stays, so a template spawned every frame builds it once.</summary>
+    internal string CloneName
+    {
+        get
+        {
+            if (!ReferenceEquals(_cloneNameOf, Name)) (_cloneNameOf, _cloneName) = (Name, Name + "(Clone)");
+            return _cloneName!;
+        }
+    }
+
+    private string? _cloneNameOf;
+    private string? _cloneName;
     public Transform Transform { get; }
     public int Layer
     {
