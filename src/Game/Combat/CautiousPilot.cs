@@ -120,8 +120,10 @@ public class CautiousPilot : Component
         if (nearest > 0f && nearest < danger) _fleeing = true;
         else if (nearest == 0f || nearest > SafeDistance) _fleeing = false;
         var reach = _fleeing ? SafeDistance : 0f;
-        foreach (var z in _game.ZombiesArray)
+        var roster = _game.ZombiesArray;
+        for (var r = 0; r < roster.Count; r++)
         {
+            var z = roster[r];
             // A hidden zombie is as unseen by the pilot as by a player, until a hit reveals it.
             if (!z.Exists() || z.GetComponent<ZombiesScr>() is not { IsVisible: true }) continue;
             var d = UniScrs.SqrtDistance3(pos, z.Transform.Position);
@@ -171,8 +173,10 @@ public class CautiousPilot : Component
     {
         var best = float.MaxValue;
         at = pos;
-        foreach (var z in _game.ZombiesArray)
+        var roster = _game.ZombiesArray;
+        for (var r = 0; r < roster.Count; r++)
         {
+            var z = roster[r];
             if (!z.Exists() || z.GetComponent<ZombiesScr>() is not { IsVisible: true }) continue;
             var d = UniScrs.SqrtDistance3(pos, z.Transform.Position);
             if (d < best)

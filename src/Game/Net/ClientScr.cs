@@ -431,5 +431,9 @@ public class ClientScr : Component
         return false;
     }
 
-    private static Message NewFrame(ushort tag) => new(tag, LobbyTags.FrameCapacity);
+    // Requests are built and finished one at a time on the main thread, so they share one buffer
+    // of the largest frame; each finished frame is copied out at its own size.
+    private readonly byte[] _frameScratch = new byte[LobbyTags.FrameCapacity];
+
+    private Message NewFrame(ushort tag) => new(tag, _frameScratch);
 }
