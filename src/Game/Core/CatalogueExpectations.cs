@@ -50,6 +50,9 @@ public static class CatalogueExpectations
         foreach (var (slot, meaning) in new[] { (ParticleSlot.HealingStation, "healing station"), (ParticleSlot.DiamondReward, "diamond reward"), (ParticleSlot.ZombieStrike, "zombie strike") })
             all.Add(new(Particles, slot, meaning + " effect") { Needs = [typeof(ParticleSystem)] });
 
+        // The rating prompt is put on the canvas and confirms itself.
+        all.Add(new(OtherObjects, OtherSlot.RatingWindow, "rating prompt") { Needs = [typeof(RectTransform), typeof(Menus.RateUsScr)] });
+
         // The notice of diamonds credited back gets its text on a child of a fixed index.
         all.Add(new(OtherObjects, OtherSlot.LostDiamondsNotice, "notice of diamonds credited back") { ChildNeeds = (OtherSlot.LostDiamondsNoticeText, typeof(Text)) });
 
