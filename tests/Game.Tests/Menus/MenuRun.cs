@@ -32,11 +32,14 @@ internal sealed class MenuRun : IDisposable
     public Runtime Runtime { get; private set; }
     public ListLoggerProvider Log { get; private set; } = new();
     public GeneralScr Manager => Runtime.General.Scr!;
+
+    /// <summary>Links the game asked the desktop to open.</summary>
+    public List<string> Opened { get; } = new();
     private string ProfilePath => Path.Combine(_folder, ProfileStore.FileName);
 
     private Runtime Boot()
     {
-        var rt = GameContent.NewRuntime(_folder, log: Log);
+        var rt = new Runtime(new RuntimeOptions { Content = GameContent.Database, DataFolder = _folder, Seed = 1, LoggerFactory = Log, OpenUrl = Opened.Add });
         rt.Device.SystemLanguage = _language;
         rt.Scenes.LoadScene(_scene);
         for (var i = 0; i < 3; i++) rt.Step(Frame);

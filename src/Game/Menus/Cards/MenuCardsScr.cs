@@ -11,7 +11,7 @@ namespace Deadwave.Game.Menus;
 /// first time the panel is shown; the chosen card's description and its buy button, which sells a
 /// card for diamonds or starts its store purchase. The store's grant refreshes it.
 /// </summary>
-public sealed class MenuCardsScr : Component
+public sealed class MenuCardsScr : Component, ILocalizedLabels
 {
     /// <summary>What a store card's buy button reads: the store sets the real price.</summary>
     public const string StorePriceLabel = "1$";
@@ -146,4 +146,12 @@ public sealed class MenuCardsScr : Component
 
     private static GameObject? Child(GameObject? obj, int index) =>
         obj is not null && index < obj.Transform.ChildCount ? obj.Transform.GetChild(index).GameObject : null;
+
+    public void Relocalize()
+    {
+        foreach (var entry in CardsTr)
+            if (entry.GetComponent<CardItemScr>() is { } item)
+                MenuWeaponsScr.SetLabel(Child(entry, CardItemScr.TitleChild), _GeneralScr?.GetText(item.TitleTextNumber) ?? "");
+        Refresh();
+    }
 }

@@ -9,7 +9,7 @@ namespace Deadwave.Game.Menus;
 /// <c>HeroesToCreate</c>, wrapping round, show the chosen one's model on the hero display and its
 /// name, and store the choice at once.
 /// </summary>
-public sealed class SelectHeroScr : Component
+public sealed class SelectHeroScr : Component, ILocalizedLabels
 {
     /// <summary>The hero display: one model per hero index.</summary>
     public Transform? HeroesTr;
@@ -58,4 +58,6 @@ public sealed class SelectHeroScr : Component
         UpdateSelect();
         _GeneralScr.SetSelectedHero(SelectIndex);
     }
+
+    public void Relocalize() => UpdateSelect();
 }

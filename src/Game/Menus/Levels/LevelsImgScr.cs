@@ -9,7 +9,7 @@ namespace Deadwave.Game.Menus;
 /// names the level in the player's language, puts its preview scene on top of the menu in place of
 /// the last one, and makes it the level the play button starts.
 /// </summary>
-public sealed class LevelsImgScr : Component
+public sealed class LevelsImgScr : Component, ILocalizedLabels
 {
     public LevelStruct[] Levels = [];
     public GameObject? NameTxObj;
@@ -78,5 +78,11 @@ public sealed class LevelsImgScr : Component
         else Runtime.Log.LogWarning("Carousel entry {Entry} names '{Scene}' as its preview, which is no preview scene", CurrentLevel, level.SceneName);
         scs = level.SceneName;
         _GeneralScr?.SelectLevel(level.LevelToLoad);
+    }
+
+    public void Relocalize()
+    {
+        if (CurrentLevel >= 0 && CurrentLevel < Levels.Length)
+            MenuWeaponsScr.SetLabel(NameTxObj, _GeneralScr?.GetText(Levels[CurrentLevel].LevelNameLangIdx) ?? "");
     }
 }

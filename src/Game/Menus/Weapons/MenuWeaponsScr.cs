@@ -13,7 +13,7 @@ namespace Deadwave.Game.Menus;
 /// rows and its buy button, and its 3D model turning on the stand. Everything it changes is
 /// profile state, stored at once by the game manager.
 /// </summary>
-public sealed class MenuWeaponsScr : Component
+public sealed class MenuWeaponsScr : Component, ILocalizedLabels
 {
     // Children of an upgrade row.
     public const int RowValueChild = 0;
@@ -317,4 +317,13 @@ public sealed class MenuWeaponsScr : Component
     }
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    public void Relocalize()
+    {
+        var weapons = Weapons();
+        foreach (var entry in _entries)
+            if (entry.GetComponent<WeaponItemScr>() is { WeaponIndex: var i } && i < weapons.Count)
+                SetLabel(Child(entry, WeaponItemScr.NameChild), Title(weapons[i]));
+        if (_GeneralScr is not null) SelectWeaponItem(SelectedWeapon, true);
+    }
 }
