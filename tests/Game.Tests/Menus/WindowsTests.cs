@@ -178,6 +178,38 @@ public sealed class WindowsTests
         Assert.True(s.Revision > revision);
     }
 
+    [Theory]
+    [InlineData(1280, 720, true)]
+    [InlineData(800, 600, false)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(640, 900, false)]
+    [InlineData(1600, 500, true)]
+    public void TheEndWindowsRowsNeverLieOverOneAnotherAtAnyWindowSize(int width, int height, bool victory)
+    {
+        using var run = new MenuRun(scene: "Level1");
+        run.Runtime.Input.ScreenSize = new System.Numerics.Vector2(width, height);
+        var ads = run.Manager.GameObject.AddComponent<FakeRewardedAds>();
+        ads._isLoaded = true;
+        run.Manager._AdsMediator = ads;
+        run.Runtime.General.Money[5] = 3;
+        if (victory) run.Manager.IsVictory = true;
+        else run.Manager.Surrend();
+        run.Step(3);
+
+        var window = run.Runtime.Find(victory ? GeneralScr.VictoryWindowName : GeneralScr.DefeatWindowName)!;
+        Assert.NotNull(window.GetComponent<DefeatWindScr>()!.WindImageObj!.GetComponent<Image>()!.Sprite);
+        string[] parts = ["Panel/TitleTx", "Panel/WindImage", "Panel/Rows/WaveTx", "Panel/Rows/FactoriesTx", "Panel/Rows/VictoryTx", "Panel/Rows/TotalRow", "Panel/AdBt", "Panel/RestartBt", "Panel/MenuBt"];
+        var rects = parts.Select(p => (p, ((RectTransform)window.Transform.Find(p)!).ScreenRect)).ToList();
+        foreach (var (a, ra) in rects)
+            foreach (var (b, rb) in rects)
+            {
+                if (string.CompareOrdinal(a, b) >= 0) continue;
+                var overlap = ra.X < rb.XMax - 0.5f && rb.X < ra.XMax - 0.5f && ra.Y < rb.YMax - 0.5f && rb.Y < ra.YMax - 0.5f;
+                Assert.False(overlap, $"{a} {ra} lies over {b} {rb} at {width}x{height}");
+            }
+        Assert.True(window.Transform.Find("Panel/AdBt")!.GameObject.ActiveSelf);
+    }
+
     private static void Key(MenuRun run, Key key)
     {
         run.Runtime.Input.SetKey(key, true);
