@@ -44,6 +44,8 @@ internal sealed record DesktopOptions
         new("fullscreen", SettingKind.Switch, "Start in fullscreen (F11 toggles)."),
         new("paint-icons", SettingKind.Text, "Paint the icon sheet to PATH and quit.", "PATH", InFile: false),
         new("volume", SettingKind.Share, "", OnCommandLine: false),
+        new("musicVolume", SettingKind.Share, "", OnCommandLine: false),
+        new("effectsVolume", SettingKind.Share, "", OnCommandLine: false),
         new("showFps", SettingKind.Switch, "", OnCommandLine: false),
     ];
 

@@ -115,8 +115,9 @@ public static class Program
             }
         }
 
+        var bridge = new SettingsBridge(runtime, options.Stored, options.Data, runtime.Device.SystemLanguage, options.Fullscreen || options.Stored.Fullscreen);
         var wall = Stopwatch.StartNew();
-        var frames = options.Headless ? RunHeadless(runtime, options) : RunWindow(runtime, options, log);
+        var frames = options.Headless ? RunHeadless(runtime, options, bridge) : RunWindow(runtime, options, bridge, log);
         wall.Stop();
 
         presser?.EndOfRun();
@@ -130,7 +131,7 @@ public static class Program
         return frames < 0 ? 1 : 0;
     }
 
-    private static int RunHeadless(Runtime runtime, DesktopOptions options)
+    private static int RunHeadless(Runtime runtime, DesktopOptions options, SettingsBridge bridge)
     {
         // Without --frames a headless run goes until the game quits, bounded to an hour of game time.
         var limit = options.Frames ?? 60 * 60 * 60;
@@ -138,15 +139,15 @@ public static class Program
         while (frames < limit && !runtime.QuitRequested)
         {
             runtime.Step(NominalFrame);
+            bridge.Step(windowFullscreen: PlayerSettings.Of(runtime).Fullscreen);
             frames++;
         }
         return frames;
     }
 
-    private static int RunWindow(Runtime runtime, DesktopOptions options, ILogger log)
+    private static int RunWindow(Runtime runtime, DesktopOptions options, SettingsBridge bridge, ILogger log)
     {
         var settings = options.Stored;
-        var languageAtStart = runtime.Device.SystemLanguage;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Math.Max(options.Width, 320), Math.Max(options.Height, 240), "Deadwave");
@@ -156,12 +157,12 @@ public static class Program
             return -1;
         }
         Raylib.SetTargetFPS(runtime.Time.TargetFrameRate);
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        // Esc belongs to the game (back a panel, the pause window); the window's close quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Fullscreen || settings.Fullscreen) Raylib.ToggleFullscreen();
         var scripted = options.Frames is not null;
         var audio = new RaylibAudio(log);
         if (audio.Init()) runtime.Sound.Backend = audio;
-        runtime.Sound.SoundVolume = settings.Volume;
-        runtime.Sound.MusicVolume = settings.Volume;
         var ui = Ui.UiRenderer.Load(runtime.Content!.Root);
         var renderer = new SceneRenderer { Textures = ui.TextureOf };
         // Scripted runs (--frames) step a fixed 1/60 s so that they play the same every time.
@@ -174,9 +175,10 @@ public static class Program
                 var width = Raylib.GetScreenWidth();
                 var height = Raylib.GetScreenHeight();
                 DesktopInput.Update(runtime);
-                HandleHostKeys(settings);
+                if (HandleHostKeys(settings)) bridge.HostFullscreen(Raylib.IsWindowFullscreen());
                 runtime.Step(fixedStep ? NominalFrame : Raylib.GetFrameTime());
                 runtime.Input.EndFrame();
+                if (bridge.Step(Raylib.IsWindowFullscreen())) Raylib.ToggleFullscreen();
                 audio.Update();
                 frames++;
 
@@ -201,7 +203,6 @@ public static class Program
                     settings.Width = Raylib.GetScreenWidth();
                     settings.Height = Raylib.GetScreenHeight();
                 }
-                if (runtime.Device.SystemLanguage != languageAtStart) settings.Lang = runtime.Device.SystemLanguage;
                 settings.Save(options.Data, runtime.Saves);
             }
             if (options.Screenshot is not null)
@@ -258,12 +259,14 @@ public static class Program
         }
     }
 
-    /// <summary>Keys the host itself answers: F11 fullscreen, F12 screenshot, F3 frame-rate label.</summary>
-    private static void HandleHostKeys(DesktopSettings settings)
+    /// <summary>Keys the host itself answers: F11 fullscreen, F12 screenshot, F3 frame-rate label. True when F11 toggled fullscreen.</summary>
+    private static bool HandleHostKeys(DesktopSettings settings)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        var toggled = Raylib.IsKeyPressed(KeyboardKey.F11);
+        if (toggled) Raylib.ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) settings.ShowFps = !settings.ShowFps;
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+        return toggled;
     }
 
     private static void SaveScreenshot(string path, ILogger log)

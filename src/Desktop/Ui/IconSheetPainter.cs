@@ -21,6 +21,7 @@ public static class IconSheetPainter
             var area = IconSheet.Area(i)!.Value;
             PaintIcon(ref image, i, new Vector2(area.X, area.Y));
         }
+        MenuIconPainter.Paint(ref image);
         return image;
     }
 

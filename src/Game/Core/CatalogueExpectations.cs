@@ -65,6 +65,8 @@ public static class CatalogueExpectations
                      (ParticleSlot.ResourceGift, "resource gift"), (ParticleSlot.Execution, "execution"), (ParticleSlot.ReloadReset, "reload reset"),
                  })
             all.Add(new(Particles, slot, meaning + " effect") { Needs = [typeof(ParticleSystem)] });
+        // The rating prompt is put on the canvas and confirms itself.
+        all.Add(new(OtherObjects, OtherSlot.RatingWindow, "rating prompt") { Needs = [typeof(RectTransform), typeof(Menus.RateUsScr)] });
 
         // The notice of diamonds credited back gets its text on a child of a fixed index.
         all.Add(new(OtherObjects, OtherSlot.LostDiamondsNotice, "notice of diamonds credited back") { ChildNeeds = (OtherSlot.LostDiamondsNoticeText, typeof(Text)) });

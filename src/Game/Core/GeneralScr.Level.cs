@@ -83,7 +83,8 @@ public sealed partial class GeneralScr
         if (server is null) return;
         server.SetActive(true);
         if (server.Transform.ChildCount > RoomNameTextChild)
-            UiText.Set(server.Transform.GetChild(RoomNameTextChild).GameObject, LobbyComponent?.RoomName ?? "");
+            // The room's name is typed by another player: shown as written, never as markup.
+            UiText.Set(server.Transform.GetChild(RoomNameTextChild).GameObject, RichText.Escape(LobbyComponent?.RoomName));
     }
 
     // ---- the frame -------------------------------------------------------------------------------
