@@ -46,9 +46,10 @@ public class ClientScr : Component
     public RemoteConfig? Config;
 
     // Frames and the calls queued from them belong to one link. Once it has ended, what it left
-    // behind is dropped: the newest-first drain runs the end before the calls read just ahead of
-    // it, which would otherwise reach the facade after it was told of the end.
+    // behind is dropped: the facade is told of the end, and a room it no longer has cannot be
+    // told of a join or a message.
     private int _linkEnds;
+    private readonly List<Action> _draining = [];
     private bool _linkOpen;
 
     /// <summary>Lines about bad frames, repeats counted rather than written.</summary>
@@ -79,13 +80,15 @@ public class ClientScr : Component
 
     public override void Update()
     {
-        // Newest first, on purpose: calls queued in one frame run in reverse order of arrival,
-        // and calls queued while draining wait for the next frame.
-        for (var i = GotMessActionsList.Count - 1; i >= 0; i--)
+        // Oldest first: after a stall one frame holds several states of one sender, and run newest
+        // first the older one would be applied last and win, and a hand-over announcement could be
+        // read after the new authority's first states. Calls queued while draining wait for the
+        // next frame.
+        _draining.Clear();
+        _draining.AddRange(GotMessActionsList);
+        GotMessActionsList.Clear();
+        foreach (var action in _draining)
         {
-            if (i >= GotMessActionsList.Count) continue;
-            var action = GotMessActionsList[i];
-            GotMessActionsList.RemoveAt(i);
             if (action is null) continue;
             try
             {
@@ -96,6 +99,7 @@ public class ClientScr : Component
                 Runtime.Log.LogError(ex, "A queued lobby call failed: {Error}", ex.Message);
             }
         }
+        _draining.Clear();
         InRoom = CurrentRoom is not null;
         if (IsConnected && _LinkClient is not null && !_LinkClient.IsConnected())
         {
@@ -253,7 +257,16 @@ public class ClientScr : Component
 
     public void OnError() => _LobbyNetwork?.OnConnectionFailed();
 
-    public void OnThreadDisconnected() => GotMessActionsList.Add(OnDisconnected);
+    /// <summary>
+    /// The link reported its end, after the frames it had read: those frames' calls are of an
+    /// ended link from here on, and the end itself is told from the queue.
+    /// </summary>
+    public void OnThreadDisconnected()
+    {
+        _linkEnds++;
+        _linkOpen = false;
+        GotMessActionsList.Add(OnDisconnected);
+    }
 
     /// <summary>Ping watch: re-arms itself first; four checks in a room without a ping disconnect.</summary>
     public void CheckPing()

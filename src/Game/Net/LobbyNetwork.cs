@@ -217,8 +217,8 @@ public class LobbyNetwork : Component, INetworkFacade
         {
             if (AuthorityUnknown)
             {
-                // A newcomer hears the authority's first messages in the same frame as its
-                // announcement, and the lobby client runs them newest first: keep them until it is read.
+                // A newcomer is in the room, and hears the authority's broadcasts, half a second
+                // before the authority announces itself to it: keep them until it is read.
                 if (_held.Count < MaxHeldMessages) _held.Add((caseNumber, data, userId));
                 else InputLog.LogWarning("Dropped game message {Case} from player {Player}: too many waiting for the authority's announcement", caseNumber, userId);
                 return;

@@ -200,7 +200,7 @@ public sealed class AuthorityCheckTests
     {
         InRoom([3, 5, 7]);
 
-        // The lobby client runs one frame's calls newest first: the announcement comes last.
+        // The authority's broadcasts reach a newcomer before its announcement does.
         Net.OnRealTimeMessageReceived(NetCases.SceneChange, [4], 5);
         Net.OnRealTimeMessageReceived(NetCases.Settings, [0], 3);
         Net.OnRealTimeMessageReceived(NetCases.HeroState, [1], 3);
