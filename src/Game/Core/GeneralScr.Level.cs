@@ -83,7 +83,7 @@ public sealed partial class GeneralScr
         if (server is null) return;
         server.SetActive(true);
         if (server.Transform.ChildCount > RoomNameTextChild)
-            UiText.Set(server.Transform.GetChild(RoomNameTextChild).GameObject, LobbyComponent?.RoomName ?? "");
+            UiText.Set(server.Transform.GetChild(RoomNameTextChild).GameObject, RichText.Escape(LobbyComponent?.RoomName));
     }
 
     // ---- the frame -------------------------------------------------------------------------------
@@ -315,16 +315,16 @@ public sealed partial class GeneralScr
         IsLoadedStartLevel = true;
     }
 
-    // Hero, zombie and item states have no senders yet: online in a level the periodic calls say
-    // so once each, instead of pretending to keep the room in step.
-    private bool _heroStatesNoted, _itemStatesNoted;
-
+    /// <summary>Every 0.2 s online in a level: the own character, and as the authority the zombies.</summary>
     public void NetSending()
     {
-        if (!General.IsMultiplayer || !SceneNames.IsLevel(SceneName) || _heroStatesNoted) return;
-        _heroStatesNoted = true;
-        Log.LogWarning("Hero and zombie states are not replicated yet: nothing is sent every 0.2 s");
+        if (!General.IsMultiplayer || !SceneNames.IsLevel(SceneName)) return;
+        SendHero();
+        if (General.IsServer) SendZombies();
     }
+
+    // Item states have no sender yet (items are built elsewhere): online the periodic call says so once.
+    private bool _itemStatesNoted;
 
     public void NetSendingItems()
     {

@@ -74,8 +74,60 @@ public class ClientScr : Component
     public void SetValues(RemoteConfig config)
     {
         if (config.LoadError is not null) Runtime.Log.LogWarning("Remote configuration file ignored: {Error}", config.LoadError);
-        ServerIP = config.GetString("ip") ?? FallbackServerIP;
+        var ip = config.GetString("ip");
+        if (ip is null)
+        {
+            ServerIP = FallbackServerIP;
+        }
+        else if (TrySplitAddress(ip, out var host, out var port))
+        {
+            ServerIP = host;
+            if (port is { } p) ServerPort = p;
+        }
+        else
+        {
+            Runtime.Log.LogWarning("The lobby address '{Ip}' is neither a host nor host:port; using {Fallback}", ip, FallbackServerIP);
+            ServerIP = FallbackServerIP;
+        }
         if (IsLocalTest) ServerIP = "localhost";
+    }
+
+    /// <summary>
+    /// "host", "host:port", "[v6]" or "[v6]:port"; a bare IPv6 address has colons of its own and
+    /// no port. False for an empty host or a port outside 1–65535.
+    /// </summary>
+    public static bool TrySplitAddress(string text, out string host, out int? port)
+    {
+        host = "";
+        port = null;
+        var t = text.Trim();
+        string portText;
+        if (t.StartsWith('['))
+        {
+            var close = t.IndexOf(']', StringComparison.Ordinal);
+            if (close < 2) return false;
+            host = t[1..close];
+            var rest = t[(close + 1)..];
+            if (rest.Length == 0) return true;
+            if (rest[0] != ':') return false;
+            portText = rest[1..];
+        }
+        else
+        {
+            var colon = t.IndexOf(':', StringComparison.Ordinal);
+            if (colon < 0 || colon != t.LastIndexOf(':'))
+            {
+                host = t;
+                return t.Length > 0;
+            }
+            host = t[..colon];
+            portText = t[(colon + 1)..];
+        }
+        if (host.Length == 0) return false;
+        if (!int.TryParse(portText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var p) || p is < 1 or > 65535)
+            return false;
+        port = p;
+        return true;
     }
 
     public override void Update()

@@ -1,0 +1,30 @@
+using Deadwave.Engine;
+using Deadwave.Game.Core;
+
+namespace Deadwave.Game.Net;
+
+/// <summary>
+/// The identifier that ties a zombie or an item to its replicas on the other clients. The authority
+/// hands out the next one when the object starts; a replica keeps the one it was created with.
+/// </summary>
+public class NetObjectID : Component
+{
+    public int ObjectID;
+
+    /// <summary>Set when a replica is created with the authority's identifier, so that it is never replaced.</summary>
+    public bool IsGiven { get; private set; }
+
+    public void Give(int id)
+    {
+        ObjectID = id;
+        IsGiven = true;
+    }
+
+    public override void Start()
+    {
+        if (IsGiven || !this.General.HoldsAuthority) return;
+        var state = this.General;
+        ObjectID = state.ObjectsID;
+        state.ObjectsID++;
+    }
+}
