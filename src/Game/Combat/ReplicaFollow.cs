@@ -10,8 +10,12 @@ namespace Deadwave.Game.Combat;
 /// </summary>
 public static class ReplicaFollow
 {
-    /// <summary>Seconds of the physics-step clock between two targets; a state sooner updates everything but the target.</summary>
-    public const float MinInterval = 0.2f;
+    /// <summary>
+    /// Seconds of the physics-step clock between two targets; a state sooner updates everything but
+    /// the target. States leave every 0.2 s, and one that arrives a frame or two after the one before
+    /// it must still count, or the replica would wait a whole period more.
+    /// </summary>
+    public const float MinInterval = 0.15f;
 
     /// <summary>
     /// The longest interpolation: a state that comes late after a stall is caught up within this,

@@ -162,14 +162,17 @@ public class LobbyNetwork : Component, INetworkFacade
         _ClientScr?.DisconnectFromServer();
     }
 
-    private void RequestRoom(bool isVisible)
+    /// <summary>A room of a chosen name, for scripted play: the players who join it know the name beforehand.</summary>
+    public void CreateNamedMatch(string roomName, bool isVisible = true) => RequestRoom(isVisible, roomName);
+
+    private void RequestRoom(bool isVisible, string? name = null)
     {
         if (!IsAuthenticated)
         {
             OnError?.Invoke("Error to create match");
             return;
         }
-        RoomName = RoomNameOf(Runtime.Random.Next(0, 99999));
+        RoomName = name ?? RoomNameOf(Runtime.Random.Next(0, 99999));
         _ClientScr?.CreateRoom(RoomName, AppVer, this.General.GameMode.ToString(CultureInfo.InvariantCulture), MaxRoomPlayers, isVisible);
         IsServer = true;
     }

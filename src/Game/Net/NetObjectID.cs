@@ -5,7 +5,9 @@ namespace Deadwave.Game.Net;
 
 /// <summary>
 /// The identifier that ties a zombie or an item to its replicas on the other clients. The authority
-/// hands out the next one when the object starts; a replica keeps the one it was created with.
+/// hands out the next one as the object wakes, so it is never sent without one (two zombies spawned
+/// between two starts would both go out as the counter's last value); a replica keeps the one it
+/// was created with.
 /// </summary>
 public class NetObjectID : Component
 {
@@ -20,7 +22,7 @@ public class NetObjectID : Component
         IsGiven = true;
     }
 
-    public override void Start()
+    public override void Awake()
     {
         if (IsGiven || !this.General.HoldsAuthority) return;
         var state = this.General;
