@@ -455,6 +455,8 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
     public void CreatedItemHeadMethod()
     {
         if (CreatedItemHead.Exists()) return;
+        // The side switch calls this on every hero, a replica made this very frame among them.
+        _game ??= CombatGame.For(Runtime);
         var healer = IsClient && (_game.Spell1Index == HealSpellKind || _game.Spell2Index == HealSpellKind);
         if (!healer && _game.IsIamHuman) return;
         var template = _game.OtherObject(HpHeaderSlot);
