@@ -285,8 +285,6 @@ public sealed partial class GeneralScr
     /// <summary>Case 4: another player's shot, replayed from their hero with its bullets.</summary>
     public void GetHeroShoot(byte[] bytes, int userId)
     {
-        var hero = FindReplicaHero(userId);
-        if (hero is null) return;
         BufferRead.StartRead(bytes);
         int count = BufferRead.ReadByte();
         int weaponIndex = BufferRead.ReadByte();
@@ -295,6 +293,8 @@ public sealed partial class GeneralScr
             Drop(NetCases.Shot, userId, count + " bullets in " + bytes.Length + " bytes");
             return;
         }
+        var hero = FindReplicaHero(userId);
+        if (hero is null) return;
         var weapon = weaponIndex < hero._WeaponScr.Length ? hero._WeaponScr[weaponIndex] : null;
         for (var i = 0; i < count; i++)
         {
