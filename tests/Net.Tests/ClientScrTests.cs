@@ -343,6 +343,30 @@ public class ClientScrTests
         for (var t = 0f; t < seconds - 0.001f; t += 0.25f) _game.Step(0.25f);
     }
 
+    /// <summary>A paced run plays game time faster than real time, while the server pings in real time.</summary>
+    [Fact]
+    public void OnTheWallClockThePingWatchCountsRealSecondsWhateverTheGameSpeed()
+    {
+        var wall = 0.0;
+        _game.Client.WallClock = () => wall;
+        EnterRoom(5);
+        // Eight times real time: 60 s of game are 7.5 s of the wall clock, and no check is due.
+        for (var i = 0; i < 240; i++)
+        {
+            _game.Step(0.25f);
+            wall += 0.25 / 8;
+        }
+        Assert.Equal(0, _game.Client.PingCounter);
+        Assert.NotNull(_game.Client.CurrentRoom);
+        for (var i = 0; i < 4; i++)
+        {
+            wall += ClientScr.PingCheckInterval;
+            _game.Step();
+        }
+        Assert.Null(_game.Client.CurrentRoom);
+        Assert.Contains("disconnected", _game.Calls);
+    }
+
     [Fact]
     public void TheSilentServerIsLeftAfterFourPingChecks()
     {

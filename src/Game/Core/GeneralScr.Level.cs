@@ -124,7 +124,8 @@ public sealed partial class GeneralScr
     {
         var r = _reported;
         if (r is not null && r.Payout == LastPayout && r.Almazes == Almazes && r.Level == CurrentLevel &&
-            r.Outcome == GameReport.OutcomeOf(this) && r.StoredAlmazes == Profile.GetInt("Almazes")) return;
+            r.Outcome == GameReport.OutcomeOf(this) && r.StoredAlmazes == Profile.GetInt("Almazes") &&
+            r.Wave == (_ZombieRespawnSystemScr?.CurrentWave ?? 0)) return;
         var now = GameReport.Of(this);
         _reported = now;
         now.WriteTo(Runtime);

@@ -58,11 +58,19 @@ public class ClientScr : Component
     /// <summary>Seconds between ping checks.</summary>
     public const float PingCheckInterval = 10f;
 
+    /// <summary>
+    /// Seconds of the real clock, when the game runs faster or slower than it (a paced headless
+    /// run): the server pings in real time, so the ping watch counts in it too. Null counts game time.
+    /// </summary>
+    public Func<double>? WallClock;
+
+    private double _nextPingCheck = double.NaN;
+
     public override void Start()
     {
         _LobbyNetwork = GetComponent<LobbyNetwork>();
         _LinkClient = GetComponent<LinkClient>();
-        Invoke("CheckPing", PingCheckInterval);
+        if (WallClock is null) Invoke("CheckPing", PingCheckInterval);
         (Config ?? Runtime.RemoteConfig).Fetch(SetValues);
         if (_LinkClient is not null)
         {
@@ -132,6 +140,7 @@ public class ClientScr : Component
 
     public override void Update()
     {
+        WatchPingOnWallClock();
         // Oldest first: after a stall one frame holds several states of one sender, and run newest
         // first the older one would be applied last and win, and a hand-over announcement could be
         // read after the new authority's first states. Calls queued while draining wait for the
@@ -320,10 +329,30 @@ public class ClientScr : Component
         GotMessActionsList.Add(OnDisconnected);
     }
 
+    private void WatchPingOnWallClock()
+    {
+        if (WallClock is null) return;
+        var now = WallClock();
+        if (double.IsNaN(_nextPingCheck))
+        {
+            // Set after start: the game-time watch armed then stands down.
+            CancelInvoke("CheckPing");
+            _nextPingCheck = now + PingCheckInterval;
+        }
+        if (now < _nextPingCheck) return;
+        _nextPingCheck = now + PingCheckInterval;
+        CountPingCheck();
+    }
+
     /// <summary>Ping watch: re-arms itself first; four checks in a room without a ping disconnect.</summary>
     public void CheckPing()
     {
         Invoke("CheckPing", PingCheckInterval);
+        CountPingCheck();
+    }
+
+    private void CountPingCheck()
+    {
         if (CurrentRoom is null || !IsConnected) return;
         PingCounter++;
         if (PingCounter > 3)

@@ -151,7 +151,7 @@ public sealed partial class GeneralScr
                 Drop(NetCases.HeroState, id, "hero index " + model + " outside the " + HeroesToCreate.Length + " hero templates");
                 return;
             }
-            if (!IsWeaponOf(template, weapon))
+            if (!Carries(template.GetComponent<HeroScr>(), weapon))
             {
                 Drop(NetCases.HeroState, id, "weapon index " + weapon + " that the hero does not carry");
                 return;
@@ -159,7 +159,7 @@ public sealed partial class GeneralScr
             CreateReplicaHero(template, id, weapon, pos);
             return;
         }
-        if (weapon < 0 || weapon >= hero._WeaponScr.Length)
+        if (!Carries(hero, weapon))
         {
             Drop(NetCases.HeroState, id, "weapon index " + weapon + " that the hero does not carry");
             return;
@@ -197,11 +197,9 @@ public sealed partial class GeneralScr
         Log.LogInformation("Player {Player} has a hero here now", id);
     }
 
-    private static bool IsWeaponOf(GameObject heroTemplate, int weapon)
-    {
-        var hands = heroTemplate.GetComponent<HeroScr>()?.HandsWeapons;
-        return weapon >= 0 && hands is not null && weapon < hands.ChildCount;
-    }
+    /// <summary>By the weapon holder's children: a replica made this frame has not listed its weapons yet.</summary>
+    private static bool Carries(HeroScr? hero, int weapon) =>
+        weapon >= 0 && hero?.HandsWeapons is { } hands && weapon < hands.ChildCount;
 
     private void GetHeroZombie(int id)
     {
