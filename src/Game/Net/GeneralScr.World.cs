@@ -113,7 +113,14 @@ public sealed partial class GeneralScr
             if (obj.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
         }
         foreach (var z in _zombiesHere)
-            if (!_zombIds.Contains(z.GetComponent<NetObjectID>()?.ObjectID ?? -1)) z.Hp = 0f;
+        {
+            var id = z.GetComponent<NetObjectID>();
+            if (_zombIds.Contains(id?.ObjectID ?? -1)) continue;
+            // A replica made this frame by an earlier message has not started: its start would give
+            // it back its hit points, and it would stand there until the next list.
+            if (id is { IsGiven: true } && id.GivenFrame == Time.FrameCount) Destroy(z.GameObject);
+            else z.Hp = 0f;
+        }
     }
 
     /// <summary>The ordinary zombies of this client by identifier, as the list was before this message.</summary>

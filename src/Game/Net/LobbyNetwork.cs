@@ -141,7 +141,7 @@ public class LobbyNetwork : Component, INetworkFacade
     public void SendMess(int caseNumber, byte[] bytes)
     {
         if (!IsAuthenticated) return;
-        Stats.CountSent(caseNumber);
+        Stats.CountSent(caseNumber, toAll: true);
         _ClientScr?.SendMess(caseNumber, bytes, LobbyTags.Everyone);
     }
 
@@ -149,7 +149,7 @@ public class LobbyNetwork : Component, INetworkFacade
     public void SendMess(int caseNumber, byte[] bytes, int toUser)
     {
         if (!IsAuthenticated || !IsSocketConnected) return;
-        Stats.CountSent(caseNumber);
+        Stats.CountSent(caseNumber, toAll: false);
         _ClientScr?.SendMess(caseNumber, bytes, toUser);
     }
 

@@ -16,10 +16,14 @@ public class NetObjectID : Component
     /// <summary>Set when a replica is created with the authority's identifier, so that it is never replaced.</summary>
     public bool IsGiven { get; private set; }
 
+    /// <summary>The frame the replica was made in.</summary>
+    public int GivenFrame { get; private set; } = -1;
+
     public void Give(int id)
     {
         ObjectID = id;
         IsGiven = true;
+        GivenFrame = Time.FrameCount;
     }
 
     public override void Awake()

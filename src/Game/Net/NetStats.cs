@@ -60,7 +60,14 @@ public sealed class NetStats
         Publish();
     }
 
-    public void CountSent(int caseNumber) => Bump(_sent, caseNumber);
+    /// <summary>Game messages sent to every other member of the room, all cases together.</summary>
+    public int BroadcastsSent { get; private set; }
+
+    public void CountSent(int caseNumber, bool toAll)
+    {
+        if (toAll) BroadcastsSent++;
+        Bump(_sent, caseNumber);
+    }
 
     public void CountReceived(int caseNumber) => Bump(_received, caseNumber);
 

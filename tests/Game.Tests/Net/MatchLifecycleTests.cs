@@ -141,6 +141,33 @@ public sealed class MatchLifecycleTests : IAsyncLifetime
     }
 
     [Fact]
+    public void OnlyTheAuthorityRestartsTheRoomsLevelAndAGuestThatRestartsLeavesTheMatch()
+    {
+        var host = _match.Client("host");
+        var a = _match.Client("a");
+        var b = _match.Client("b");
+        var room = _match.Host(host);
+        _match.Join(a, room);
+        _match.Join(b, room);
+        _match.Play(host);
+        _match.StepUntil(() => Alive(host, "Heroes").Count == 3, "three heroes at the host");
+
+        a.General.Scr!.RestartLevelCheckClient();
+        _match.StepUntil(() => Scene(a) == SceneNames.FirstMenu && ReplicaOf(host, a) is null && ReplicaOf(b, a) is null, "the guest gone from the match");
+        Assert.False(a.General.IsMultiplayer);
+        Assert.False(OnlineMatch.Net(a).IsAuthenticated);
+
+        var heroBefore = b.General.HeroObj;
+        Spawner(host).CurrentWave = 3;
+        _match.StepUntil(() => Spawner(b).CurrentWave == 3, "wave 3 at the guest");
+        host.General.Scr!.RestartLevelCheckClient();
+        _match.StepUntil(() => b.General.HeroObj.Exists() && b.General.HeroObj != heroBefore && Spawner(host).CurrentWave == 1, "the level restarted for both");
+        _match.StepUntil(() => Spawner(b).CurrentWave == 1 && Alive(b, "Heroes").Count == 2, "the guest in the restarted level");
+        Assert.Equal("Level1", Scene(host));
+        Assert.True(b.General.IsMultiplayer);
+    }
+
+    [Fact]
     public void AZombieSidePlayerSteersItsZombieAndItsBlowReachesTheHerosOwner()
     {
         var host = _match.Client("host");
@@ -151,6 +178,7 @@ public sealed class MatchLifecycleTests : IAsyncLifetime
         HoldFire(host);
         // With no hero on its screen the zombie side would have lost already: the host's comes first.
         _match.StepUntil(() => ReplicaOf(zombieSide, host) is not null, "the host's hero at the zombie side");
+        _match.DeliverEachFrame();
         zombieSide.General.Scr!.BeZombie();
         _match.StepUntil(() => !zombieSide.General.HeroObj.Exists() && Alive(host, "Heroes").Count == 1, "the hero gone from both screens");
         Assert.False(zombieSide.General.IsIamHuman);

@@ -18,6 +18,8 @@ internal sealed class OnlineMatch : IAsyncDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "deadwave-match-" + Guid.NewGuid().ToString("N"));
     private readonly List<Runtime> _clients = [];
     private readonly List<Action> _everyFrame = [];
+    private readonly Dictionary<Runtime, int> _payloadsRead = [];
+    private Dictionary<Runtime, (int Sent, int Read)>? _deliveryBase;
 
     private OnlineMatch(LobbyServerHost server) => Server = server;
 
@@ -56,6 +58,11 @@ internal sealed class OnlineMatch : IAsyncDisposable
         rt.Device.SystemLanguage = "English";
         rt.Scenes.LoadScene(SceneNames.FirstMenu);
         rt.Step(1f / 60f);
+        _payloadsRead[rt] = 0;
+        rt.General.Scr!.GetComponent<LinkClient>()!.MessageReceived += m =>
+        {
+            if (m.Tag == Deadwave.Net.LobbyTags.GamePayload) _payloadsRead[rt]++;
+        };
         rt.Step(1f / 60f);
         _clients.Add(rt);
         return rt;
@@ -68,7 +75,30 @@ internal sealed class OnlineMatch : IAsyncDisposable
     {
         foreach (var c in _clients) c.Step(1f / 60f);
         Frame++;
+        if (_deliveryBase is not null) WaitForDelivery();
         foreach (var a in _everyFrame) a();
+    }
+
+    /// <summary>
+    /// From now on every frame waits until what the clients broadcast has reached the others'
+    /// links, so what a test measures in frames of game time does not depend on how busy the
+    /// machine is. Every client must be in one room, sending to all only.
+    /// </summary>
+    public void DeliverEachFrame() =>
+        _deliveryBase = _clients.ToDictionary(c => c, c => (NetStats.Of(c).BroadcastsSent, PayloadsArrived(c)));
+
+    private int PayloadsArrived(Runtime rt) =>
+        _payloadsRead[rt] + (rt.General.Scr!.GetComponent<LinkClient>()!._Client is Deadwave.Net.TcpMessageTransport t ? t.PendingEvents : 0);
+
+    private void WaitForDelivery()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(2);
+        while (DateTime.UtcNow < deadline)
+        {
+            var sent = _clients.Sum(c => NetStats.Of(c).BroadcastsSent - _deliveryBase![c].Sent);
+            if (_clients.All(r => PayloadsArrived(r) - _deliveryBase![r].Read >= sent - (NetStats.Of(r).BroadcastsSent - _deliveryBase[r].Sent))) return;
+            Thread.Sleep(0);
+        }
     }
 
     public void StepUntil(Func<bool> done, string what, double seconds = 20)

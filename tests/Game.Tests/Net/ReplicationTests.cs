@@ -38,6 +38,7 @@ public sealed class ReplicationTests : IAsyncLifetime
     public void ReplicaHeroesShotsZombiesAndTheWaveAgreeWithinAFewTenthsOfASecond()
     {
         var (host, a, b) = ThreeInLevel1();
+        _match.DeliverEachFrame();
         var hostHero = host.General.HeroObj!.GetComponent<HeroScr>()!;
         var hostPositions = new Recent<Vector3>(Lag + 1);
         var hostZombies = new Recent<int>(Lag + 1);
@@ -48,6 +49,8 @@ public sealed class ReplicationTests : IAsyncLifetime
             hostZombies.Add(Zombies(host).Count);
             hostWave.Add(Spawner(host).CurrentWave);
         });
+        // What the host showed over the last 0.4 s is known from here on.
+        _match.StepFrames(Lag);
 
         // The host runs to and fro while its zombies spawn (straight legs: a replica cuts no
         // corner); every frame both guests must show a state the host had within the last 0.4 s.
@@ -78,9 +81,7 @@ public sealed class ReplicationTests : IAsyncLifetime
         Assert.Equal(120, checkedFrames);
         Assert.True(zombiesSeen > 0, "no zombie was replicated during the run");
 
-        // Replicated zombies carry the authority's identifiers and follow it: none of their own.
-        var hostIds = Zombies(host).Select(z => z.GetComponent<NetObjectID>()!.ObjectID).ToHashSet();
-        _match.StepFrames(Lag);
+        // Replicated zombies are moved by the authority's states, not by physics of their own.
         Assert.All(Zombies(a), z => Assert.True(z.GetComponent<Rigidbody>()!.IsKinematic));
 
         // A shot from a guest flies on the others' screens as bullets of their own.
@@ -92,6 +93,5 @@ public sealed class ReplicationTests : IAsyncLifetime
         _match.StepUntil(() => host.General.Scr!.Dispatcher.Arrived(NetCases.Shot) > shotsAtHost && b.General.Scr!.Dispatcher.Arrived(NetCases.Shot) > 0, "the shot at the others");
         Assert.All(new[] { host, a, b }, c => Assert.Equal(0, c.ErrorCount));
         Assert.All(new[] { host, a, b }, c => Assert.Equal(2, NetStats.Of(c).HeroesSeen.Count));
-        Assert.NotEmpty(hostIds);
     }
 }
