@@ -35,6 +35,7 @@ public static class CatalogueExpectations
         all.Add(new(DopObjects, DopSlot.NetworkWindow, "network window") { Needs = [typeof(RectTransform)] });
         all.Add(new(DopObjects, DopSlot.ConnectWindow, "connect window") { Needs = [typeof(RectTransform)] });
         all.Add(new(DopObjects, DopSlot.DisconnectWindow, "disconnect window") { Needs = [typeof(RectTransform), typeof(DefeatWindScr)] });
+        all.Add(new(DopObjects, DopSlot.Emote, "emote icon") { Needs = [typeof(RectTransform), typeof(Image), typeof(Net.Emotes.SmileScr)] });
 
         // The weapon statistics and the slot buttons read one weapon per child, by weapon index.
         all.Add(new(DopObjects, DopSlot.WeaponList, "master weapon list") { EachChildNeeds = typeof(WeaponScr), Required = true });
