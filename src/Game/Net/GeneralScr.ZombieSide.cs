@@ -52,28 +52,38 @@ public sealed partial class GeneralScr
     }
 
     /// <summary>
-    /// The zombie window's rise button: the zombie kind of zombie-shop entry <paramref name="entryText"/>
-    /// rises at a random spawn point as the player's own. Only while a wave runs and the player has
-    /// neither hero nor zombie, as the window itself offers it.
+    /// Raises the zombie kind of zombie-shop entry <paramref name="entryText"/> as the player's own,
+    /// without a price: for scripted play. Only while the player has neither hero nor zombie.
     /// </summary>
     public void TakeZombie(string entryText)
     {
         if (IsVictory || IsDefeat || General.IsIamHuman || General.HeroObj.Exists() || General.HeroZombObj.Exists()) return;
         if (!int.TryParse(entryText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var entry)) entry = 0;
-        var slot = DopSlot.ZombieKind(entry);
-        var template = ZombieTemplateAt(slot < 0 ? DopSlot.ZombieShopDefault : slot);
-        var spawner = Find(ObjectNames.ZombieRespawnSystem);
-        if (template is null || spawner is null)
+        var template = ZombieTemplateAt(Build.ZombieShop.ZombiesShopScr.GetDopZombieIndex(entry));
+        if (template is null)
         {
-            Log.LogWarning("No zombie can rise: {What} is missing", template is null ? "the zombie kind" : "the wave spawner");
+            Log.LogWarning("No zombie kind for zombie-shop entry {Entry}", entry);
             return;
+        }
+        if (RiseOwnZombie(template, ZombieRiseSpread) is not null &&
+            Find(ObjectNames.Canvas)?.GetComponent<CanvasScr>() is { ZombiesWindowObj: { } window }) window.SetActive(false);
+    }
+
+    /// <summary>The player's own zombie rises from <paramref name="template"/> at a random spawn point, moved up to <paramref name="spread"/> in x and in z.</summary>
+    public GameObject? RiseOwnZombie(GameObject template, float spread)
+    {
+        var spawner = Find(ObjectNames.ZombieRespawnSystem);
+        if (spawner is null)
+        {
+            Log.LogWarning("No zombie can rise: the level has no wave spawner");
+            return null;
         }
         var points = spawner.Transform;
         var at = points.ChildCount > 0 ? points.GetChild(UniScrs.Range(Runtime.Random, 0, points.ChildCount)).Position : points.Position;
-        at += new Vector3(UniScrs.Range(Runtime.Random, -ZombieRiseSpread, ZombieRiseSpread), 0f, UniScrs.Range(Runtime.Random, -ZombieRiseSpread, ZombieRiseSpread));
+        at += new Vector3(UniScrs.Range(Runtime.Random, -spread, spread), 0f, UniScrs.Range(Runtime.Random, -spread, spread));
         var obj = Runtime.Instantiate(template, at, Quaternion.Identity);
-        obj.GetComponent<ZombiesScr>()!.IsHero = true;
+        if (obj.GetComponent<ZombiesScr>() is { } zombie) zombie.IsHero = true;
         General.HeroZombObj = obj;
-        if (Find(ObjectNames.Canvas)?.GetComponent<CanvasScr>() is { ZombiesWindowObj: { } window }) window.SetActive(false);
+        return obj;
     }
 }
