@@ -23,7 +23,14 @@ public sealed partial class GeneralScr
     public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         var name = scene.Name;
-        if (name == SceneNames.FirstMenu) SetVersionLabel();
+        if (name == SceneNames.FirstMenu)
+        {
+            SetVersionLabel();
+            // The first menu is offline: a match whose end window or lost link ended the
+            // connection must leave no online flag behind, or the level choice would still wait
+            // for an authority that is gone.
+            if (General.IsMultiplayer && GetComponent<Net.LobbyNetwork>() is not { IsSocketConnected: true }) General.IsMultiplayer = false;
+        }
         if (SceneNames.IsLevel(name)) BeginLevel(name);
         if (name.Contains(SceneNames.OnlineEntry, StringComparison.Ordinal)) ShowAd();
         if (name.Contains(SceneNames.RoomList, StringComparison.Ordinal)) LobbyComponent?.FindMatch();

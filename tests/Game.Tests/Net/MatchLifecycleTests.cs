@@ -138,6 +138,14 @@ public sealed class MatchLifecycleTests : IAsyncLifetime
         }
         _match.StepFrames(5);
         Assert.All(new[] { host, guest }, c => Assert.Equal(almazes[c] + 17, c.General.Scr!.Almazes));
+
+        // The window's way back is to offline play: the guest's level choice is its own again.
+        guest.Find(ObjectNames.DisconnectWindow)!.Transform.FindDeep("MenuBt")!.GetComponent<Button>()!.Click();
+        _match.StepUntil(() => Scene(guest) == SceneNames.FirstMenu, "the first menu");
+        Assert.False(guest.General.IsMultiplayer);
+        guest.General.Scr!.GoToLevel(SceneNames.LevelChoice);
+        _match.StepFrames(3);
+        Assert.True(guest.Find("PlayBt")!.GetComponent<Button>()!.Interactable);
     }
 
     [Fact]

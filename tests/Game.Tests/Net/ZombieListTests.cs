@@ -74,6 +74,24 @@ public sealed class ZombieListTests
         Assert.True(player.GameObject.Exists() && !player.GameObject.IsDestroying);
     }
 
+    [Theory]
+    [InlineData(-5)]
+    [InlineData(2)]
+    [InlineData(int.MaxValue)]
+    public void AListWhoseCountItsBytesCannotHoldIsDroppedWholeAndChangesNothing(int count)
+    {
+        Manager.GetZombies(List(1), 9);
+        Step(2);
+        var forged = List(4);
+        BitConverter.GetBytes(count).CopyTo(forged, 0);
+        var dropped = NetStats.Of(_rt).Dropped(NetCases.ZombieStates);
+        Manager.GetZombies(forged, 9);
+        Step(2);
+        Assert.Equal(dropped + 1, NetStats.Of(_rt).Dropped(NetCases.ZombieStates));
+        Assert.Equal([1], Shown().Select(z => z.Id));
+        Assert.Equal(0, _rt.ErrorCount);
+    }
+
     [Fact]
     public void TheAuthorityListsItsOrdinaryZombiesAndRewritesTheCountForAPlayersZombie()
     {
