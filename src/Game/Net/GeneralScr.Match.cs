@@ -9,8 +9,8 @@ namespace Deadwave.Game.Core;
 // and the restart or level change that only the authority may make for the room.
 public sealed partial class GeneralScr
 {
-    /// <summary>The longest nickname the 64-byte hero state carries after its fixed fields.</summary>
-    public const int NickNameMaxLength = 30;
+    /// <summary>The longest nickname the 64-byte hero state carries after its fixed fields: 30.</summary>
+    public const int NickNameMaxLength = Net.NetCapacity.HeroState - HeroStateFixedBytes;
 
     /// <summary>The name field's action: kept cut to what the hero state can carry.</summary>
     public void SetNickName(string text)
