@@ -119,7 +119,7 @@ public static class IconSheetPainter
                 break;
             default:
                 if (index >= IconSheet.FirstSpell && index < IconSheet.FirstSpell + 18) PaintSpell(ref img, index - IconSheet.FirstSpell, o, c);
-                else if (index >= IconSheet.FirstEmote) PaintEmote(ref img, index - IconSheet.FirstEmote, o, c);
+                else if (index >= IconSheet.FirstEmote && index < IconSheet.FirstEmote + IconSheet.EmoteCount) PaintEmote(ref img, index - IconSheet.FirstEmote, o, c);
                 else PaintMark(ref img, index, o, c);
                 break;
         }

@@ -7,19 +7,19 @@ namespace Deadwave.Engine;
 /// by the game: 0–5 the resources in Money order (Gold, Wood, Stone, Steel, Titan, diamond),
 /// 6 production, 7 consumption, 8 time, 9 clip, 10 damage, 11 zombie, 12 hit points. After them
 /// come the pictures that only images use: 13–30 the spell kinds 0–17 in kind order, 31–33 the
-/// stunned, frozen and poisoned marks, 34–35 two muzzle flashes, 36–45 the emotes 0–9 (8 is the
-/// alarm's).
+/// stunned, frozen and poisoned marks, 34–35 two muzzle flashes; 36–39 are kept for the spell
+/// trees' pictures, and 40–49 are the emotes 0–9 (8 is the alarm's).
 /// </summary>
 public static class IconSheet
 {
     public const string Texture = "ui/icons.png";
-    public const int Count = 46;
+    public const int Count = 50;
 
     /// <summary>Cell of spell kind 0; kind k is at <see cref="FirstSpell"/> + k.</summary>
     public const int FirstSpell = 13;
 
     /// <summary>Cell of emote 0; emote e is at <see cref="FirstEmote"/> + e.</summary>
-    public const int FirstEmote = 36;
+    public const int FirstEmote = 40;
     public const int EmoteCount = 10;
     public const int CellSize = 64;
     public const int Columns = 8;
@@ -32,8 +32,6 @@ public static class IconSheet
         "CoinGift", "ArmourVest", "LobbedCharge", "ResourceGift", "SweepingWave", "Execution", "BlastBolt",
         "ReloadReset", "DamageBoost",
         "Stunned", "Frozen", "Poisoned", "FlashStar", "FlashBurst",
-        "EmoteHello", "EmoteLaugh", "EmoteThumbsUp", "EmoteHelp", "EmoteHeart", "EmoteAngry", "EmoteSkull",
-        "EmoteQuestion", "EmoteAlarm", "EmoteFollow",
     ];
 
     /// <summary>Pixel rectangle of icon <paramref name="index"/> (top-left origin), or null outside the sheet.</summary>

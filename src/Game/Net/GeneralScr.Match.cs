@@ -13,7 +13,7 @@ public sealed partial class GeneralScr
     public const int NickNameMaxLength = Net.NetCapacity.HeroState - HeroStateFixedBytes;
 
     /// <summary>The name field's action: kept cut to what the hero state can carry.</summary>
-    public void SetNickName(string text)
+    public void ChangeNickName(string text)
     {
         var name = CutNickName(text);
         if (name.Length == 0 || name == NickName) return;

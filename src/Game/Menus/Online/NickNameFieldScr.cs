@@ -23,5 +23,5 @@ public class NickNameFieldScr : Component
         if (_field is not null) _field.EndEdit -= Keep;
     }
 
-    private void Keep(string text) => this.General.Scr?.SetNickName(text);
+    private void Keep(string text) => this.General.Scr?.ChangeNickName(text);
 }
