@@ -161,7 +161,6 @@ public class ClientScr : Component
             }
         }
         _draining.Clear();
-        InRoom = CurrentRoom is not null;
         if (IsConnected && _LinkClient is not null && !_LinkClient.IsConnected())
         {
             IsConnected = false;
@@ -169,6 +168,8 @@ public class ClientScr : Component
             _LobbyNetwork?.OnDisconnected();
             Runtime.Log.LogInformation("Disconnect");
         }
+        // After the link check, which may just have left the room.
+        InRoom = CurrentRoom is not null;
     }
 
     // Requests
