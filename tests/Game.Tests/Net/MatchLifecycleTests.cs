@@ -219,8 +219,19 @@ public sealed class MatchLifecycleTests : IAsyncLifetime
         _match.StepUntil(() => hostHero.Hp < hp, "the blow at the host");
         Assert.Equal(hp - own.Dmg, hostHero.Hp, 3);
         Assert.Equal(hitsAtHost + 1, host.General.Scr!.Dispatcher.Arrived(NetCases.HeroHit));
+
+        // An emote of the zombie side shows over its own zombie and not on a human's screen.
+        var emotesAtHost = host.General.Scr!.Dispatcher.Arrived(NetCases.Emote);
+        zombieSide.Find("ChatBt")!.GetComponent<Deadwave.Game.Net.Emotes.ChatBtScr>()!.ClickSmile("3");
+        _match.StepUntil(() => host.General.Scr!.Dispatcher.Arrived(NetCases.Emote) > emotesAtHost, "the emote at the host");
+        _match.StepFrames(2);
+        Assert.Same(own.GameObject, Smiles(zombieSide).Single().ParentObj);
+        Assert.Empty(Smiles(host));
         Assert.Equal(0, host.ErrorCount + zombieSide.ErrorCount);
     }
+
+    private static List<Deadwave.Game.Net.Emotes.SmileScr> Smiles(Runtime rt) =>
+        [.. rt.Objects.FindObjectsOfType<Deadwave.Game.Net.Emotes.SmileScr>().Where(s => !s.GameObject.IsDestroying)];
 
     private static ZombiesScr? PlayerZombieAt(Runtime rt, Runtime owner) =>
         Zombies(rt).FirstOrDefault(z => z.IsHero && z.IsClient && z.ClientID == Id(owner));
