@@ -79,10 +79,17 @@ public static class Program
             options.Stored.Lang = chosen;
             options.Stored.Save(options.Data, runtime.Saves);
         }
-        var scene = options.Scene ?? runtime.Scenes.NameAt(0);
+        // Online, --scene names the level the room plays; the game starts in the first menu, where one logs in.
+        var scene = options.Online is null ? options.Scene ?? runtime.Scenes.NameAt(0) : runtime.Scenes.NameAt(0);
         if (scene is null || !content.HasScene(scene))
         {
             log.LogCritical("There is no scene '{Scene}' (known: {Known})", scene, string.Join(", ", runtime.Scenes.SceneList));
+            return 3;
+        }
+        var level = options.Scene ?? Game.Core.SceneNames.DefaultLevel;
+        if (options.Online is not null && (!Game.Core.SceneNames.IsLevel(level) || runtime.Scenes.IndexOf(level) < 0))
+        {
+            log.LogCritical("--online plays a level of the scene list, and '{Scene}' is none", level);
             return 3;
         }
         runtime.Scenes.LoadScene(scene);
@@ -98,6 +105,12 @@ public static class Program
             // The bot presses through the menus and plays the level like a cautious player to its
             // end; --surrender-after N gives up after N seconds in the level instead.
             Game.Core.PlayThroughBot.AddTo(runtime, options.SurrenderAfter ?? float.PositiveInfinity);
+        }
+
+        if (options.Online is { } online)
+        {
+            Game.Net.OnlineScript.AddTo(runtime, online.Host ? Game.Net.OnlineScript.Part.Host : Game.Net.OnlineScript.Part.Join,
+                online.Room, options.Mode, level, options.ZombieSide, playZombie: options.Bot);
         }
 
         // --host-lobby runs our lobby server inside the game for the session, so friends can join this machine.
@@ -135,12 +148,19 @@ public static class Program
     {
         // Without --frames a headless run goes until the game quits, bounded to an hour of game time.
         var limit = options.Frames ?? 60 * 60 * 60;
+        // Peers exchange messages in real time, so an online run is paced: at --speed N a second of
+        // game passes every 1/N s. Offline, without --speed, it runs as fast as it goes.
+        var speed = options.Speed ?? (options.Online is not null ? 1f : 0f);
+        var wall = Stopwatch.StartNew();
         var frames = 0;
         while (frames < limit && !runtime.QuitRequested)
         {
             runtime.Step(NominalFrame);
             bridge.Step(windowFullscreen: PlayerSettings.Of(runtime).Fullscreen);
             frames++;
+            if (speed <= 0f) continue;
+            var ahead = frames * NominalFrame / speed - wall.Elapsed.TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
         return frames;
     }

@@ -8,8 +8,9 @@ namespace Deadwave.Engine;
 /// 6 production, 7 consumption, 8 time, 9 clip, 10 damage, 11 zombie, 12 hit points. After them
 /// come the pictures that only images use: 13–30 the spell kinds 0–17 in kind order, 31–33 the
 /// stunned, frozen and poisoned marks, 34–35 two muzzle flashes, 36–38 the spell-tree node plates
-/// (not owned, owned first node, owned upgrade node), 39 the ring round a chosen node. Cells 40–63
-/// are left for the in-level pictures. From row 8 on is the menus' block: 64–87 the weapons by
+/// (not owned, owned first node, owned upgrade node), 39 the ring round a chosen node, 40–49 the
+/// emotes 0–9 (8 is the alarm's); cells 50–63 are left for the in-level pictures. From row 8 on
+/// is the menus' block: 64–87 the weapons by
 /// weapon index, 88–95 the menus' small marks, and under them the end-of-level pictures, which
 /// are larger than a cell and drawn by images only.
 /// </summary>
@@ -38,6 +39,10 @@ public static class IconSheet
 
     /// <summary>Cell of spell kind 0; kind k is at <see cref="FirstSpell"/> + k.</summary>
     public const int FirstSpell = 13;
+
+    /// <summary>Cell of emote 0; emote e is at <see cref="FirstEmote"/> + e.</summary>
+    public const int FirstEmote = 40;
+    public const int EmoteCount = 10;
     public const int CellSize = 64;
     public const int Columns = 8;
 

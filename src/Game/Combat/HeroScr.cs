@@ -347,14 +347,13 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
 
     private void FollowReceived(float dt)
     {
-        if (DeltaTime != 0f)
-        {
-            var t = Math.Clamp(MathF.Min(1f, (Time.FixedTime - LastTime) / DeltaTime), 0f, 1f);
-            Transform.Position = LastPosition + (TargetPosition - LastPosition) * t;
-        }
-        if (TargetDir != 9999f)
-            Transform.Rotation = Mathf.RotateTowards(Transform.Rotation, Mathf.Euler(0f, TargetDir, 0f), 1250f * dt);
+        if (ReplicaFollow.Position(LastPosition, TargetPosition, LastTime, DeltaTime, Time.FixedTime) is { } at) Transform.Position = at;
+        Transform.Rotation = ReplicaFollow.Turn(Transform.Rotation, TargetDir, dt);
     }
+
+    /// <summary>A received position: the new target, under the rule every replica follows.</summary>
+    public bool TakeTarget(Vector3 received) =>
+        ReplicaFollow.TakeTarget(Transform, received, Time.FixedTime, ref LastPosition, ref LastTime, ref DeltaTime, ref TargetPosition);
 
     private void UpdateDeathPanel()
     {
@@ -465,6 +464,8 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
     public void CreatedItemHeadMethod()
     {
         if (CreatedItemHead.Exists()) return;
+        // The side switch calls this on every hero, a replica made this very frame among them.
+        _game ??= CombatGame.For(Runtime);
         var healer = IsClient && (_game.Spell1Index == HealSpellKind || _game.Spell2Index == HealSpellKind);
         if (!healer && _game.IsIamHuman) return;
         var template = _game.OtherObject(HpHeaderSlot);

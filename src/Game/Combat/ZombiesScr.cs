@@ -331,15 +331,18 @@ public class ZombiesScr : Component
         if (_body is not null && IsOnTerrain && _body.Velocity != Vector3.Zero) _body.Velocity *= 0.9f;
     }
 
+    /// <summary>A received position: the new target, under the rule every replica follows.</summary>
+    public bool TakeTarget(Vector3 received) =>
+        ReplicaFollow.TakeTarget(Transform, received, Time.FixedTime, ref LastPosition, ref LastTime, ref DeltaTime, ref TargetPosition);
+
     private void FollowReceived()
     {
-        SetPosition = LastPosition + (TargetPosition - LastPosition) * Math.Clamp(DeltaTime == 0f ? 0f : MathF.Min(1f, (Time.FixedTime - LastTime) / DeltaTime), 0f, 1f);
-        if (DeltaTime != 0f) Transform.Position = SetPosition;
-        if (TargetDir != 9999f && ZombieRoot.Exists())
+        if (ReplicaFollow.Position(LastPosition, TargetPosition, LastTime, DeltaTime, Time.FixedTime) is { } at)
         {
-            var want = Mathf.Euler(0f, TargetDir, 0f);
-            ZombieRoot!.Transform.Rotation = Mathf.RotateTowards(ZombieRoot.Transform.Rotation, want, 1250f * Time.DeltaTime);
+            SetPosition = at;
+            Transform.Position = at;
         }
+        if (ZombieRoot.Exists()) ZombieRoot!.Transform.Rotation = ReplicaFollow.Turn(ZombieRoot.Transform.Rotation, TargetDir, Time.DeltaTime);
         if (AnimHash != 9999 && _anim is not null && _anim.GetCurrentStateInfo(0).ShortNameHash != AnimHash)
         {
             UniScrs.PlayAnimU(_anim, AnimHash, false);

@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using Deadwave.Engine;
 using Deadwave.Game.Combat;
 using Deadwave.Game.Spells;
+using Deadwave.Game.Menus.Online;
 using Deadwave.Game.UI;
 
 namespace Deadwave.Game.Core;
@@ -29,6 +30,14 @@ public static class CatalogueExpectations
         all.Add(new(DopObjects, DopSlot.PauseWindow, "pause window") { Needs = [typeof(RectTransform)] });
         all.Add(new(DopObjects, DopSlot.DefeatWindow, "defeat window") { Needs = [typeof(RectTransform), typeof(DefeatWindScr)], Required = true });
         all.Add(new(DopObjects, DopSlot.VictoryWindow, "victory window") { Needs = [typeof(RectTransform), typeof(DefeatWindScr)], Required = true });
+
+        // Online: the room list builds one button per room and writes its line into the first
+        // child; the waiting windows go under the canvas; the disconnect window shows the payout.
+        all.Add(new(DopObjects, DopSlot.RoomListButton, "room-list button") { Needs = [typeof(RectTransform), typeof(Button), typeof(ConnectListBtScr)], ChildNeeds = (0, typeof(Text)) });
+        all.Add(new(DopObjects, DopSlot.NetworkWindow, "network window") { Needs = [typeof(RectTransform)] });
+        all.Add(new(DopObjects, DopSlot.ConnectWindow, "connect window") { Needs = [typeof(RectTransform)] });
+        all.Add(new(DopObjects, DopSlot.DisconnectWindow, "disconnect window") { Needs = [typeof(RectTransform), typeof(DefeatWindScr)] });
+        all.Add(new(DopObjects, DopSlot.Emote, "emote icon") { Needs = [typeof(RectTransform), typeof(Image), typeof(Net.Emotes.SmileScr)] });
 
         // The weapon statistics and the slot buttons read one weapon per child, by weapon index.
         all.Add(new(DopObjects, DopSlot.WeaponList, "master weapon list") { EachChildNeeds = typeof(WeaponScr), Required = true });

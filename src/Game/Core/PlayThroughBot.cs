@@ -38,6 +38,8 @@ public sealed class PlayThroughBot : Component
             if (_pressedIn == scene) return;
             // Scripted presses (--press) go first: "--press NightBt" picks the level the bot then plays.
             if (Runtime.FindObjectOfType<ButtonPresser>() is { Busy: true }) return;
+            // Online the script leads the menus; the room's authority starts the level.
+            if (Runtime.FindObjectOfType<Net.OnlineScript>() is not null) return;
             var button = Find(ObjectNames.PlayButton)?.GetComponent<Button>();
             if (button is null || !button.Interactable) return;
             Runtime.Log.LogInformation("Bot: pressing PlayBt in {Scene}", scene);

@@ -35,7 +35,7 @@ public sealed class PlayThroughTests
         Step(rt, 5);
         Assert.Equal("Play", Label(rt, rt.Find("PlayBt")!.Transform.GetChild(0).GameObject));
         Assert.StartsWith("ver. ", Label(rt, rt.Find("VerTx")));
-        Assert.False(rt.Find("OnlineBt")!.GetComponent<Button>()!.Interactable);
+        Assert.True(rt.Find("OnlineBt")!.GetComponent<Button>()!.Interactable);
 
         Press(rt, "PlayBt");
         Assert.Equal("Main2Menu", rt.Scenes.ActiveScene!.Name);
