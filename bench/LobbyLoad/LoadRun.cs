@@ -80,14 +80,24 @@ internal static class LoadRun
 
         _phase = Phase.Draining;
         await Task.Delay(2000);
+        // Counted before a stop, which ends deliveries on purpose.
+        var sent = allStats.Sum(s => Interlocked.Read(ref s.Sent));
+        // The flooder is no member as far as these counts go: its relays are not expected, and nothing is expected to reach it.
+        var expected = all.Sum(c => c.SentCount * (c.Room.Members.Count - 1));
+        var received = allStats.Sum(s => Interlocked.Read(ref s.Received));
+        var reordered = allStats.Sum(s => Interlocked.Read(ref s.Reordered));
+        var gaps = allStats.Sum(s => Interlocked.Read(ref s.Gaps));
+        StopFigures? stopped = null;
+        if (o.StopWithSigterm)
+        {
+            // Stopped in full play, as an operator's restart finds it.
+            _phase = Phase.Sending;
+            await Task.Delay(500);
+            stopped = await StopWithSigtermAsync(server, all);
+        }
         _phase = Phase.Done;
         foreach (var t in threads) t.Join();
 
-        var sent = allStats.Sum(s => s.Sent);
-        // The flooder is no member as far as these counts go: its relays are not expected, and nothing is expected to reach it.
-        var expected = all.Sum(c => c.SentCount * (c.Room.Members.Count - 1));
-        var received = allStats.Sum(s => s.Received);
-        var reordered = allStats.Sum(s => s.Reordered);
         var latencies = perDriver.SelectMany(s => s.LatencyMicros).Order().ToArray();
         var floodRoomLatencies = floodRoomStats.LatencyMicros.Order().ToArray();
         double Ms(uint micros) => micros / 1000.0;
@@ -108,7 +118,7 @@ internal static class LoadRun
                 $"; server dropped {after.OverBudget - before.OverBudget:N0} frames over budget; room-mates received {floodRoomStats.FloodReceived:N0} flood relays, " +
                 $"{floodRoom!.Members.Count(c => !c.Disconnected)} of {floodRoom.Members.Count} still connected");
         }
-        Console.WriteLine($"sent {sent:N0}, expected deliveries {expected:N0}, received {received:N0}: lost {expected - received:N0}, reordered {reordered:N0}, sequence gaps {allStats.Sum(s => s.Gaps):N0}");
+        Console.WriteLine($"sent {sent:N0}, expected deliveries {expected:N0}, received {received:N0}: lost {expected - received:N0}, reordered {reordered:N0}, sequence gaps {gaps:N0}");
         Console.WriteLine($"server CPU              {(after.CpuMs - before.CpuMs) / (elapsed * 1000):F2} cores " +
             $"({(after.UserMs - before.UserMs) / (elapsed * 1000):F2} in the process, the rest in the kernel, which on loopback also delivers to the clients' sockets)");
         Console.WriteLine($"server memory           working set {after.WorkingSet / 1048576.0:F0} MiB, peak {after.PeakWorkingSet / 1048576.0:F0} MiB");
@@ -117,10 +127,42 @@ internal static class LoadRun
         Console.WriteLine($"server dropped requests {after.Dropped}");
         Console.WriteLine($"load generator CPU      {ownCpu:F2} cores (of {Environment.ProcessorCount}); its GCs: {ownGc.Item1} gen0, {ownGc.Item2} gen2, " +
             $"{ownGc.Item3.TotalMilliseconds:F0} ms paused; longest driver pass {maxLoop:F1} ms");
+        if (stopped is { } st)
+        {
+            Console.WriteLine($"stop on SIGTERM         {st.Told} of {all.Count} clients saw their connection end, the last after {st.LastMs:F0} ms; " +
+                $"server exit code {st.ExitCode?.ToString(CultureInfo.InvariantCulture) ?? "none (still running)"} after {st.ExitMs:F0} ms");
+        }
+        // Counted before the disconnects below, which end every connection on purpose.
         var mates = floodRoom?.Members.All(c => !c.Disconnected) ?? true;
         foreach (var c in all) c.Disconnect();
-        return expected == received && reordered == 0 && mates ? 0 : 3;
+        var stopOk = stopped is null || (stopped.Told == all.Count && stopped.ExitCode == 0);
+        return expected == received && reordered == 0 && mates && stopOk ? 0 : 3;
     }
+
+    private sealed record StopFigures(int Told, double LastMs, int? ExitCode, double ExitMs);
+
+    /// <summary>SIGTERM to the server with every client connected; the drivers keep reading, so each sees its end.</summary>
+    private static async Task<StopFigures> StopWithSigtermAsync(ServerProcess server, List<LoadClient> all)
+    {
+        var watch = Stopwatch.StartNew();
+        if (Kill(server.Pid, 15) != 0) throw new InvalidOperationException("SIGTERM could not be sent");
+        var last = 0.0;
+        while (watch.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            var told = all.Count(c => c.Disconnected);
+            if (told == all.Count)
+            {
+                last = watch.Elapsed.TotalMilliseconds;
+                break;
+            }
+            await Task.Delay(1);
+        }
+        var exited = await Task.Run(() => server.Process.WaitForExit(15_000));
+        return new StopFigures(all.Count(c => c.Disconnected), last, exited ? server.Process.ExitCode : null, watch.Elapsed.TotalMilliseconds);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     private static void Drive(List<RoomPlan> rooms, LoadOptions o)
     {

@@ -7,7 +7,9 @@ using Deadwave.LobbyLoad;
 // process, at the game's rates. `--transport threads` uses the game's own transport (two threads
 // per client) instead of polled sockets. `--flood` makes one member of the first room relay as
 // fast as it can from the start of the measured window. Arguments after `--` go to the server
-// (`-- --FloodTimeout 01:00:00`). `--micro` runs the BenchmarkDotNet codec benchmarks instead.
+// (`-- --FloodTimeout 01:00:00`). `--server PATH` runs that server (a .dll through dotnet, or a
+// published executable); `--stop sigterm` ends the run by sending the server SIGTERM while every
+// client is still connected, and counts the clients told. `--micro` runs the BenchmarkDotNet codec benchmarks instead.
 if (args.Contains("--micro"))
 {
     BenchmarkSwitcher.FromAssembly(typeof(CodecBenchmarks).Assembly).Run(args.Where(a => a != "--micro").ToArray());
@@ -19,7 +21,7 @@ var options = LoadOptions.Parse(split < 0 ? args : args[..split], split < 0 ? []
 return await LoadRun.RunAsync(options);
 
 internal sealed record LoadOptions(int Rooms, int Players, double WarmupSeconds, double Seconds, int Zombies, int Drivers, string? ServerDll, bool Threaded,
-    bool Flood, string[] ServerArgs)
+    bool Flood, string[] ServerArgs, bool StopWithSigterm = false)
 {
     public static LoadOptions Parse(string[] args, string[] serverArgs)
     {
@@ -35,7 +37,7 @@ internal sealed record LoadOptions(int Rooms, int Players, double WarmupSeconds,
         var seconds = Math.Clamp(Real("--seconds", 20), 1, 300);
         return new LoadOptions(rooms, Math.Clamp(Int("--players", 12), 2, 12), Math.Clamp(Real("--warmup", 5), 0, 60), seconds,
             Int("--zombies", 20), Math.Max(1, Int("--drivers", Math.Max(1, Math.Min(8, Environment.ProcessorCount / 2)))), Get("--server"),
-            Get("--transport") == "threads", args.Contains("--flood"), serverArgs);
+            Get("--transport") == "threads", args.Contains("--flood"), serverArgs, Get("--stop") == "sigterm");
     }
 }
 

@@ -19,19 +19,26 @@ internal sealed class ServerProcess : IDisposable
 
     public int Port { get; }
     public int Pid => _process.Id;
+    public Process Process => _process;
 
-    public static ServerProcess Start(string? dll, IEnumerable<string> extraArgs)
+    /// <summary>Starts <paramref name="program"/>: a .dll through dotnet, anything else (a published executable) as it is.</summary>
+    public static ServerProcess Start(string? program, IEnumerable<string> extraArgs)
     {
-        dll ??= Path.Combine(AppContext.BaseDirectory, "Deadwave.LobbyServer.dll");
-        var info = new ProcessStartInfo("dotnet")
+        program ??= Path.Combine(AppContext.BaseDirectory, "Deadwave.LobbyServer.dll");
+        var isDll = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(isDll ? "dotnet" : Path.GetFullPath(program))
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        // Every client of the run shares loopback, so loopback is let past the per-address cap
-        // (servers that have no such cap ignore the setting).
-        foreach (var a in new[] { dll, "--port", "0", "--address", "127.0.0.1", "--stats-on-stdin", "--Logging:LogLevel:Default", "Warning", "--UncappedAddresses:0", "127.0.0.1" }.Concat(extraArgs))
+        if (isDll) info.ArgumentList.Add(program);
+        // Warnings only, but for the lines that say how the server starts and stops. Every client
+        // of the run shares loopback, so loopback is let past the per-address cap (servers that
+        // have no such cap ignore the setting).
+        foreach (var a in new[] { "--port", "0", "--address", "127.0.0.1", "--stats-on-stdin", "--Logging:LogLevel:Default", "Warning",
+                     "--Logging:LogLevel:LobbyServer", "Information", "--Logging:LogLevel:Deadwave.LobbyServer.LobbyServerHost", "Information",
+                     "--UncappedAddresses:0", "127.0.0.1" }.Concat(extraArgs))
             info.ArgumentList.Add(a);
         var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start the lobby server");
         string? line;

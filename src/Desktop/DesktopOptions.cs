@@ -8,7 +8,10 @@ using Microsoft.Extensions.Logging;
 namespace Deadwave.Desktop;
 
 /// <summary>What a setting's value must be.</summary>
-internal enum SettingKind { Text, Count, Port, Switch, Share, Names }
+internal enum SettingKind { Text, Count, Port, Switch, Share, Names, Online, Mode, Side, Speed }
+
+/// <summary>The scripted online part of a run: create the room, or join it.</summary>
+internal sealed record OnlineRequest(bool Host, string Room);
 
 /// <param name="Key">Name on the command line (after "--"), in settings.json and after DEADWAVE_.</param>
 /// <param name="OnCommandLine">False for what only the player's settings hold (volume, the frame-rate label).</param>
@@ -39,11 +42,17 @@ internal sealed record DesktopOptions
         new("press", SettingKind.Names, "Press interface buttons by object name, in order.", "NAME[,NAME...]"),
         new("host-lobby", SettingKind.Switch, "Host the lobby server inside the game."),
         new("lobby-port", SettingKind.Port, $"Port of the hosted lobby (default {Net.LobbyTags.DefaultPort}).", "N"),
+        new("online", SettingKind.Online, "Scripted online play: host ROOM creates the room and takes it into --scene's level; join ROOM joins it, trying again for up to 30 s.", "host|join ROOM"),
+        new("mode", SettingKind.Mode, "With --online host: the room's game mode, 0 (cooperative, the default) or 1 (with the zombie side).", "0|1"),
+        new("side", SettingKind.Side, "With --online join: human (the default) or zombie, the zombie side of a mode-1 room.", "human|zombie"),
+        new("speed", SettingKind.Speed, "A headless run at N times real time (online default 1; offline it runs as fast as it goes).", "N"),
         new("width", SettingKind.Count, "Window width in pixels.", "N"),
         new("height", SettingKind.Count, "Window height in pixels.", "N"),
         new("fullscreen", SettingKind.Switch, "Start in fullscreen (F11 toggles)."),
         new("paint-icons", SettingKind.Text, "Paint the icon sheet to PATH and quit.", "PATH", InFile: false),
         new("volume", SettingKind.Share, "", OnCommandLine: false),
+        new("musicVolume", SettingKind.Share, "", OnCommandLine: false),
+        new("effectsVolume", SettingKind.Share, "", OnCommandLine: false),
         new("showFps", SettingKind.Switch, "", OnCommandLine: false),
     ];
 
@@ -53,7 +62,7 @@ internal sealed record DesktopOptions
     /// </summary>
     private static readonly (string Key, string Help)[] RemoteSettings =
     [
-        ("ip", "Address of the lobby server."),
+        ("ip", "Address of the lobby server: host, or host:port (default port 2021)."),
         ("ads:rewarded:units", "Rewarded advert units, comma-separated."),
         ("ads:rewarded:default", "Default rewarded unit."),
         ("ads:rewarded:second", "Rewarded unit of the second network."),
@@ -84,6 +93,10 @@ internal sealed record DesktopOptions
     public int? Seed { get; init; }
     public IReadOnlyList<string>? Press { get; init; }
     public int LobbyPort { get; init; } = Net.LobbyTags.DefaultPort;
+    public OnlineRequest? Online { get; init; }
+    public int Mode { get; init; }
+    public bool ZombieSide { get; init; }
+    public float? Speed { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string? Content { get; init; }
@@ -125,7 +138,7 @@ internal sealed record DesktopOptions
             string text;
             if (option is Option<bool> flag) text = result.GetValue(flag) ? "true" : "false";
             else if (found.Tokens.Count == 0) throw new ArgumentException($"{name} needs a value");
-            else text = found.Tokens[0].Value;
+            else text = string.Join(' ', found.Tokens.Select(t => t.Value));
             if (Find(key) is null) remote.Add($"{name}={text}");
             else given[key] = text;
         }
@@ -160,6 +173,10 @@ internal sealed record DesktopOptions
             Press = (string[]?)Value("press"),
             HostLobby = (bool?)Value("host-lobby") ?? false,
             LobbyPort = (int?)Value("lobby-port") ?? Net.LobbyTags.DefaultPort,
+            Online = (OnlineRequest?)Value("online"),
+            Mode = (int?)Value("mode") ?? 0,
+            ZombieSide = (bool?)Value("side") ?? false,
+            Speed = (float?)Value("speed"),
             Width = (int?)Value("width") ?? 1280,
             Height = (int?)Value("height") ?? 720,
             Fullscreen = (bool?)Value("fullscreen") ?? false,
@@ -194,6 +211,26 @@ internal sealed record DesktopOptions
             case SettingKind.Share:
                 if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f is >= 0 and <= 1) return f;
                 why = $" needs a number from 0 to 1, not '{shown}'";
+                return null;
+            case SettingKind.Online:
+            {
+                var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length == 2 && parts[0] is "host" or "join" && parts[1].Length <= 30) return new OnlineRequest(parts[0] == "host", parts[1]);
+                why = $" needs host ROOM or join ROOM (a room name of up to 30 characters), not '{shown}'";
+                return null;
+            }
+            case SettingKind.Mode:
+                if (text is "0" or "1") return text == "1" ? 1 : 0;
+                why = $" needs 0 or 1, not '{shown}'";
+                return null;
+            case SettingKind.Side:
+                if (text.Equals("human", StringComparison.OrdinalIgnoreCase) || text.Equals("zombie", StringComparison.OrdinalIgnoreCase))
+                    return text.Equals("zombie", StringComparison.OrdinalIgnoreCase);
+                why = $" needs human or zombie, not '{shown}'";
+                return null;
+            case SettingKind.Speed:
+                if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) && speed is > 0 and <= 100) return speed;
+                why = $" needs a number above 0 and at most 100, not '{shown}'";
                 return null;
             case SettingKind.Names:
                 try
@@ -232,10 +269,14 @@ internal sealed record DesktopOptions
         var options = new Dictionary<string, Option>(StringComparer.OrdinalIgnoreCase);
         foreach (var s in Settings.Where(s => s.OnCommandLine))
         {
-            options["--" + s.Key] = s.Kind == SettingKind.Switch
-                ? new Option<bool>("--" + s.Key) { Description = s.Help }
+            options["--" + s.Key] = s.Kind switch
+            {
+                SettingKind.Switch => new Option<bool>("--" + s.Key) { Description = s.Help },
+                // A role and a room: two values after the option.
+                SettingKind.Online => new Option<string[]>("--" + s.Key) { Description = s.Help, HelpName = s.ValueName, Arity = new ArgumentArity(0, 2), AllowMultipleArgumentsPerToken = true },
                 // Zero or one value, so that a missing value gets our message and not the parser's.
-                : new Option<string>("--" + s.Key) { Description = s.Help, HelpName = s.ValueName, Arity = ArgumentArity.ZeroOrOne };
+                _ => new Option<string>("--" + s.Key) { Description = s.Help, HelpName = s.ValueName, Arity = ArgumentArity.ZeroOrOne },
+            };
         }
         foreach (var (key, help) in RemoteSettings)
             options["--" + key] = new Option<string>("--" + key) { Description = help, HelpName = "VALUE", Arity = ArgumentArity.ZeroOrOne };

@@ -7,7 +7,7 @@ namespace Deadwave.Desktop;
 
 /// <summary>
 /// What the player sets on the desktop and expects to find again: window size, fullscreen,
-/// volume, language and the frame-rate label. Kept in settings.json beside the profile; the
+/// the master, music and effects volumes, language and the frame-rate label. Kept in settings.json beside the profile; the
 /// same file feeds the options, so any option's key there is a default for the command line.
 /// Keys match without regard to case, since players edit the file by hand.
 /// </summary>
@@ -33,8 +33,14 @@ internal sealed class DesktopSettings
         _fullscreen = values.GetValueOrDefault("fullscreen") as bool? ?? false;
         _lang = values.GetValueOrDefault("lang") as string;
         _showFps = values.GetValueOrDefault("showFps") as bool? ?? false;
-        Volume = values.GetValueOrDefault("volume") as float? ?? 0.8f;
+        _volume = values.GetValueOrDefault("volume") as float? ?? 0.8f;
+        _musicVolume = values.GetValueOrDefault("musicVolume") as float? ?? 1f;
+        _effectsVolume = values.GetValueOrDefault("effectsVolume") as float? ?? 1f;
     }
+
+    private float _volume;
+    private float _musicVolume;
+    private float _effectsVolume;
 
     private int _width;
     private int _height;
@@ -51,7 +57,9 @@ internal sealed class DesktopSettings
     public bool Fullscreen { get => _fullscreen; set => _file["fullscreen"] = _fullscreen = value; }
     public string? Lang { get => _lang; set => _file["lang"] = _lang = value; }
     public bool ShowFps { get => _showFps; set => _file["showFps"] = _showFps = value; }
-    public float Volume { get; }
+    public float Volume { get => _volume; set => _file["volume"] = _volume = value; }
+    public float MusicVolume { get => _musicVolume; set => _file["musicVolume"] = _musicVolume = value; }
+    public float EffectsVolume { get => _effectsVolume; set => _file["effectsVolume"] = _effectsVolume = value; }
 
     /// <summary>
     /// Reads settings.json of <paramref name="folder"/>. A damaged file is set aside and the

@@ -70,7 +70,7 @@ public static class Program
             OpenUrl = url => OpenLink(url, log),
             RemoteConfig = RemoteConfig.Build(args: [.. options.Remote]),
         });
-        log.LogInformation("Random seed {Seed}", runtime.Seed);
+        log.LogInformation("Deadwave {Version}, random seed {Seed}", Game.Core.AppInfo.Version, runtime.Seed);
         // --lang (or "lang" in settings.json) stands in for the device language; one chosen on the
         // command line is kept for the next start.
         if (!string.IsNullOrWhiteSpace(options.Lang)) runtime.Device.SystemLanguage = options.Lang;
@@ -79,10 +79,17 @@ public static class Program
             options.Stored.Lang = chosen;
             options.Stored.Save(options.Data, runtime.Saves);
         }
-        var scene = options.Scene ?? runtime.Scenes.NameAt(0);
+        // Online, --scene names the level the room plays; the game starts in the first menu, where one logs in.
+        var scene = options.Online is null ? options.Scene ?? runtime.Scenes.NameAt(0) : runtime.Scenes.NameAt(0);
         if (scene is null || !content.HasScene(scene))
         {
             log.LogCritical("There is no scene '{Scene}' (known: {Known})", scene, string.Join(", ", runtime.Scenes.SceneList));
+            return 3;
+        }
+        var level = options.Scene ?? Game.Core.SceneNames.DefaultLevel;
+        if (options.Online is not null && (!Game.Core.SceneNames.IsLevel(level) || runtime.Scenes.IndexOf(level) < 0))
+        {
+            log.LogCritical("--online plays a level of the scene list, and '{Scene}' is none", level);
             return 3;
         }
         runtime.Scenes.LoadScene(scene);
@@ -100,6 +107,12 @@ public static class Program
             Game.Core.PlayThroughBot.AddTo(runtime, options.SurrenderAfter ?? float.PositiveInfinity);
         }
 
+        if (options.Online is { } online)
+        {
+            Game.Net.OnlineScript.AddTo(runtime, online.Host ? Game.Net.OnlineScript.Part.Host : Game.Net.OnlineScript.Part.Join,
+                online.Room, options.Mode, level, options.ZombieSide, playZombie: options.Bot);
+        }
+
         // --host-lobby runs our lobby server inside the game for the session, so friends can join this machine.
         LobbyServer.LobbyServerHost? lobby = null;
         if (options.HostLobby)
@@ -115,8 +128,9 @@ public static class Program
             }
         }
 
+        var bridge = new SettingsBridge(runtime, options.Stored, options.Data, runtime.Device.SystemLanguage, options.Fullscreen || options.Stored.Fullscreen);
         var wall = Stopwatch.StartNew();
-        var frames = options.Headless ? RunHeadless(runtime, options) : RunWindow(runtime, options, log);
+        var frames = options.Headless ? RunHeadless(runtime, options, bridge) : RunWindow(runtime, options, bridge, log);
         wall.Stop();
 
         presser?.EndOfRun();
@@ -130,23 +144,30 @@ public static class Program
         return frames < 0 ? 1 : 0;
     }
 
-    private static int RunHeadless(Runtime runtime, DesktopOptions options)
+    private static int RunHeadless(Runtime runtime, DesktopOptions options, SettingsBridge bridge)
     {
         // Without --frames a headless run goes until the game quits, bounded to an hour of game time.
         var limit = options.Frames ?? 60 * 60 * 60;
+        // Peers exchange messages in real time, so an online run is paced: at --speed N a second of
+        // game passes every 1/N s. Offline, without --speed, it runs as fast as it goes.
+        var speed = options.Speed ?? (options.Online is not null ? 1f : 0f);
+        var wall = Stopwatch.StartNew();
         var frames = 0;
         while (frames < limit && !runtime.QuitRequested)
         {
             runtime.Step(NominalFrame);
+            bridge.Step(windowFullscreen: PlayerSettings.Of(runtime).Fullscreen);
             frames++;
+            if (speed <= 0f) continue;
+            var ahead = frames * NominalFrame / speed - wall.Elapsed.TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
         return frames;
     }
 
-    private static int RunWindow(Runtime runtime, DesktopOptions options, ILogger log)
+    private static int RunWindow(Runtime runtime, DesktopOptions options, SettingsBridge bridge, ILogger log)
     {
         var settings = options.Stored;
-        var languageAtStart = runtime.Device.SystemLanguage;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         // Where raylib's own F12 capture lands: the working directory as the window opens.
@@ -159,12 +180,12 @@ public static class Program
             return -1;
         }
         Raylib.SetTargetFPS(runtime.Time.TargetFrameRate);
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        // Esc belongs to the game (back a panel, the pause window); the window's close quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Fullscreen || settings.Fullscreen) Raylib.ToggleFullscreen();
         var scripted = options.Frames is not null;
         var audio = new RaylibAudio(log);
         if (audio.Init()) runtime.Sound.Backend = audio;
-        runtime.Sound.SoundVolume = settings.Volume;
-        runtime.Sound.MusicVolume = settings.Volume;
         var ui = Ui.UiRenderer.Load(runtime.Content!.Root);
         var renderer = new SceneRenderer { Textures = ui.TextureOf };
         // Scripted runs (--frames) step a fixed 1/60 s so that they play the same every time.
@@ -177,9 +198,10 @@ public static class Program
                 var width = Raylib.GetScreenWidth();
                 var height = Raylib.GetScreenHeight();
                 DesktopInput.Update(runtime);
-                HandleHostKeys(settings);
+                if (HandleHostKeys(settings)) bridge.HostFullscreen(Raylib.IsWindowFullscreen());
                 runtime.Step(fixedStep ? NominalFrame : Raylib.GetFrameTime());
                 runtime.Input.EndFrame();
+                if (bridge.Step(Raylib.IsWindowFullscreen())) Raylib.ToggleFullscreen();
                 audio.Update();
                 frames++;
 
@@ -205,7 +227,6 @@ public static class Program
                     settings.Width = Raylib.GetScreenWidth();
                     settings.Height = Raylib.GetScreenHeight();
                 }
-                if (runtime.Device.SystemLanguage != languageAtStart) settings.Lang = runtime.Device.SystemLanguage;
                 settings.Save(options.Data, runtime.Saves);
             }
             if (options.Screenshot is not null)
@@ -262,20 +283,22 @@ public static class Program
         }
     }
 
-    /// <summary>Keys the host itself answers: F11 fullscreen, F12 screenshot, F3 frame-rate label.</summary>
-    private static void HandleHostKeys(DesktopSettings settings)
+    /// <summary>Keys the host itself answers: F11 fullscreen, F12 screenshot, F3 frame-rate label. True when F11 toggled fullscreen.</summary>
+    private static bool HandleHostKeys(DesktopSettings settings)
     {
         // The queue holds every press since the last frame, a tap shorter than a frame as well,
         // which the key's state alone would miss.
+        var toggled = false;
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             switch ((KeyboardKey)key)
             {
-                case KeyboardKey.F11: Raylib.ToggleFullscreen(); break;
+                case KeyboardKey.F11: Raylib.ToggleFullscreen(); toggled = true; break;
                 case KeyboardKey.F3: settings.ShowFps = !settings.ShowFps; break;
                 case KeyboardKey.F12: _screenshotRequested = true; break;
             }
         }
+        return toggled;
     }
 
     /// <summary>
@@ -328,6 +351,8 @@ public static class Program
             ["objectCount"] = runtime.Objects.Count,
             ["errors"] = runtime.ErrorCount,
             ["seed"] = runtime.Seed,
+            // A report read later says which build played it: the same version the lobby and --version show.
+            ["version"] = Game.Core.AppInfo.Version,
             // The text table's section the run was played in: a replay needs the same one.
             ["language"] = Game.Core.GameLanguage.Resolve(runtime.Device.SystemLanguage),
             // Compares two runs beyond their counters: a replay ends with every object where the original left it.

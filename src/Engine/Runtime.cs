@@ -232,15 +232,19 @@ public sealed class Runtime
         {
             if (_pendingComponentDestroy.Count > 0)
             {
-                var comps = _pendingComponentDestroy.ToArray();
+                var comps = _componentLists.TryPop(out var cl) ? cl : new List<Component>();
+                comps.AddRange(_pendingComponentDestroy);
                 _pendingComponentDestroy.Clear();
                 foreach (var c in comps) DestroyComponentNow(c);
+                ReturnComponents(comps);
             }
             if (_pendingDestroy.Count > 0)
             {
-                var objs = _pendingDestroy.ToArray();
+                var objs = RentObjects();
+                objs.AddRange(_pendingDestroy);
                 _pendingDestroy.Clear();
                 foreach (var o in objs) DestroyImmediate(o);
+                ReturnObjects(objs);
             }
         }
         Scenes.ApplyPending();
@@ -288,7 +292,7 @@ public sealed class Runtime
     public GameObject Instantiate(GameObject original, Transform? parent)
     {
         var copy = Cloner.Clone(this, original);
-        copy.Name = original.Name + "(Clone)";
+        copy.Name = original.CloneName;
         if (parent is not null) copy.Transform.AttachInitial(parent);
         Spawn(copy);
         return copy;
@@ -297,7 +301,7 @@ public sealed class Runtime
     public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var copy = Cloner.Clone(this, original);
-        copy.Name = original.Name + "(Clone)";
+        copy.Name = original.CloneName;
         if (parent is not null) copy.Transform.AttachInitial(parent);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
@@ -312,7 +316,7 @@ public sealed class Runtime
     internal void Spawn(GameObject root)
     {
         if (root.Transform.Parent is null) root.OwnScene = SpawnScene ?? Scenes.ActiveScene;
-        var list = new List<GameObject>();
+        var list = RentObjects();
         Collect(root, list);
         foreach (var obj in list)
         {
@@ -320,25 +324,56 @@ public sealed class Runtime
             var parent = obj.Transform.Parent;
             obj.ActiveCached = obj.ActiveSelf && (parent is null || parent.GameObject.ActiveCached);
             Objects.Add(obj);
-            foreach (var c in obj.Components) Register(c);
+            var comps = obj.Components;
+            for (var i = 0; i < comps.Count; i++) Register(comps[i]);
         }
         foreach (var obj in list)
         {
             if (obj.IsDestroyed || !obj.ActiveCached) continue;
             Wake(obj);
         }
+        ReturnObjects(list);
+    }
+
+    // Scratch lists for spawning, waking and removing: these nest (an Awake may instantiate), so
+    // each use takes its own and gives it back, and a steady game allocates none.
+    private readonly Stack<List<GameObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
+
+    private List<GameObject> RentObjects() => _objectLists.TryPop(out var l) ? l : new List<GameObject>();
+
+    private void ReturnObjects(List<GameObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
+    }
+
+    private List<Component> SnapshotComponents(GameObject obj)
+    {
+        var list = _componentLists.TryPop(out var l) ? l : new List<Component>();
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++) list.Add(comps[i]);
+        return list;
+    }
+
+    private void ReturnComponents(List<Component> list)
+    {
+        list.Clear();
+        _componentLists.Push(list);
     }
 
     private static void Collect(GameObject obj, List<GameObject> list)
     {
         list.Add(obj);
-        foreach (var child in obj.Transform.Children) Collect(child.GameObject, list);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].GameObject, list);
     }
 
     private void Register(Component c)
     {
         if (c is Transform) { c.Awoken = true; c.Started = true; return; }
         var flags = LifecycleInfo.Of(c.GetType());
+        c.Flags = flags;
         if ((flags & LifecycleFlags.Update) != 0) _update.Add(c);
         if ((flags & LifecycleFlags.FixedUpdate) != 0) _fixedUpdate.Add(c);
         if ((flags & LifecycleFlags.LateUpdate) != 0) _lateUpdate.Add(c);
@@ -356,12 +391,13 @@ public sealed class Runtime
     private void Wake(GameObject obj)
     {
         // Components may be added or destroyed by an Awake; walk a snapshot.
-        var comps = obj.Components.ToArray();
+        var comps = SnapshotComponents(obj);
         foreach (var c in comps)
         {
             if (c.Destroyed || !obj.ActiveCached || obj.IsDestroyed) continue;
             WakeComponent(c);
         }
+        ReturnComponents(comps);
     }
 
     private void WakeComponent(Component c)
@@ -396,13 +432,14 @@ public sealed class Runtime
 
     internal void OnActiveChanged(GameObject obj, bool active)
     {
-        var comps = obj.Components.ToArray();
+        var comps = SnapshotComponents(obj);
         foreach (var c in comps)
         {
             if (c.Destroyed) continue;
             if (active) WakeComponent(c);
             else Disable(c);
         }
+        ReturnComponents(comps);
         if (!active) Coroutines.StopAllOf(obj);
     }
 
@@ -440,14 +477,19 @@ public sealed class Runtime
     public void DestroyImmediate(GameObject obj)
     {
         if (obj.IsDestroyed) return;
-        var list = new List<GameObject>();
+        var list = RentObjects();
         Collect(obj, list);
         foreach (var o in list)
-            foreach (var c in o.Components) Disable(c);
+        {
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++) Disable(comps[i]);
+        }
         foreach (var o in list)
         {
-            foreach (var c in o.Components)
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c.Destroyed) continue;
                 if (c.Awoken && c is not Transform)
                 {
@@ -464,6 +506,7 @@ public sealed class Runtime
         obj.Transform.Parent?.DetachChildForDestroy(obj.Transform);
         _componentsRemoved = true;
         Objects.MarkRemoved();
+        ReturnObjects(list);
     }
 
     private void DestroyComponentNow(Component c)

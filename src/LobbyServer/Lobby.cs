@@ -44,6 +44,7 @@ internal sealed class Lobby
     private readonly long _floodTimeout;
     private int _nextSlot;
     private int _nextPlayerId;
+    private volatile bool _stopping;
 
     public Lobby(LobbyServerOptions options, ILogger log, int firstPlayerId = 1)
     {
@@ -85,7 +86,9 @@ internal sealed class Lobby
     public void Add(LobbyConnection connection)
     {
         _connections[connection.PlayerId] = connection;
-        connection.Send(BuildEmpty(LobbyTags.Identify));
+        // One that got in while the server stops is ended at once, like those already here.
+        if (_stopping) connection.Drain();
+        else connection.Send(BuildEmpty(LobbyTags.Identify));
     }
 
     public void Remove(LobbyConnection connection)
@@ -94,7 +97,24 @@ internal sealed class Lobby
         lock (_roomsLock) LeaveLocked(connection);
     }
 
-    /// <summary>Ends every connection (server shutdown); their handlers then leave their rooms.</summary>
+    /// <summary>
+    /// Server stop: no request is served any more, and each client gets what was queued for it and
+    /// then the end of its connection; as their handlers end, the rooms empty and are removed.
+    /// </summary>
+    /// <returns>The clients told.</returns>
+    public int BeginStop()
+    {
+        _stopping = true;
+        var told = 0;
+        foreach (var (_, connection) in _connections)
+        {
+            connection.Drain();
+            told++;
+        }
+        return told;
+    }
+
+    /// <summary>Ends every connection at once (server shutdown); their handlers then leave their rooms.</summary>
     public void CloseAll()
     {
         foreach (var (_, connection) in _connections) connection.Close();
@@ -145,6 +165,9 @@ internal sealed class Lobby
         Interlocked.Increment(ref Stats.FramesIn);
         var now = Stopwatch.GetTimestamp();
         from.LastFrameAt = now;
+        // While stopping nothing is served: it could only open a room that closes at once, or
+        // relay into one that is closing.
+        if (_stopping) return;
         var tag = frame.Length >= Message.HeaderSize ? BinaryPrimitives.ReadUInt16LittleEndian(frame[4..]) : (ushort)0;
         if (!from.Budget.TryTake(FrameCodec.PrefixSize + frame.Length, now) && IsDroppedOverBudget(from, tag, now)) return;
         if (frame.Length < Message.HeaderSize)
@@ -355,6 +378,9 @@ internal sealed class Lobby
                 _log.LogInformation("Room {Room} in slot {Slot} is empty and removed", room.Name, room.Slot);
             return;
         }
+        // At a stop the others are about to see their own connection end: told first that this
+        // one left, the room would hand over its authority for nothing.
+        if (_stopping) return;
         var left = BuildWithId(LobbyTags.PlayerLeft, connection.PlayerId);
         foreach (var member in room.Members) member.Enqueue(left);
         if (Admit(connection, "left a room", LogLevel.Information))

@@ -25,6 +25,7 @@ internal sealed class LobbyConnection
     private long _pingUnansweredSince;
     private long _overBudgetSince;
     private long _lastOverBudgetAt;
+    private volatile bool _draining;
 
     public LobbyConnection(int playerId, ConnectionContext context, LobbyServerOptions options, ILogger log)
     {
@@ -90,7 +91,7 @@ internal sealed class LobbyConnection
         var overflow = false;
         lock (_sendLock)
         {
-            if (_closed) return false;
+            if (_closed || _draining) return false;
             var needed = _pendingCount + prefixedFrame.Length;
             if (needed > _maxPending)
             {
@@ -131,6 +132,20 @@ internal sealed class LobbyConnection
         Enqueue(whole);
     }
 
+    /// <summary>
+    /// Server stop: nothing more is queued; what was queued before goes out, then the connection
+    /// ends in order (the client reads everything, then the end of the stream).
+    /// </summary>
+    public void Drain()
+    {
+        lock (_sendLock)
+        {
+            if (_closed || _draining) return;
+            _draining = true;
+        }
+        _wake.Set();
+    }
+
     public void Close()
     {
         if (_closed) return;
@@ -141,11 +156,13 @@ internal sealed class LobbyConnection
 
     public async Task RunWriterAsync(PipeWriter output)
     {
+        var drained = false;
         try
         {
             while (true)
             {
-                await _wake.WaitAsync();
+                // Once draining nothing wakes the loop again, so it runs until the queue is empty.
+                if (!_draining) await _wake.WaitAsync();
                 if (_closed) return;
                 int count;
                 lock (_sendLock)
@@ -155,7 +172,15 @@ internal sealed class LobbyConnection
                     _pendingCount = 0;
                     if (_pending.Length < _writing.Length) _pending = new byte[_writing.Length];
                 }
-                if (count == 0) continue;
+                if (count == 0)
+                {
+                    if (!_draining) continue;
+                    // Completing the output lets the transport send what it holds before it closes
+                    // the socket; an abort here would drop it.
+                    await output.CompleteAsync();
+                    drained = true;
+                    return;
+                }
                 var result = await output.WriteAsync(_writing.AsMemory(0, count));
                 if (result.IsCompleted || result.IsCanceled) return;
             }
@@ -166,7 +191,7 @@ internal sealed class LobbyConnection
         }
         finally
         {
-            Close();
+            if (!drained) Close();
         }
     }
 }

@@ -20,13 +20,17 @@ public sealed class LobbyServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly Lobby _lobby;
     private readonly CancellationTokenSource _stop = new();
+    private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly ILogger _log;
     private Task? _sweeper;
+    private int _stopping;
 
     private LobbyServerHost(WebApplication app, Lobby lobby, LobbyServerOptions options)
     {
         _app = app;
         _lobby = lobby;
         Options = options;
+        _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<LobbyServerHost>();
     }
 
     public LobbyServerOptions Options { get; }
@@ -70,17 +74,58 @@ public sealed class LobbyServerHost : IAsyncDisposable
         return host;
     }
 
+    /// <summary>
+    /// Stops in order: no new connection is taken, every client gets what was queued for it and
+    /// then a clean end of its connection, the rooms empty; a client that does not take its last
+    /// frames within <see cref="LobbyServerOptions.StopTimeout"/> is cut off.
+    /// </summary>
     public async Task StopAsync()
     {
-        if (_stop.IsCancellationRequested) return;
-        await _stop.CancelAsync();
-        if (_sweeper is not null)
+        if (Interlocked.Exchange(ref _stopping, 1) == 1)
         {
-            try { await _sweeper; } catch (OperationCanceledException) { }
+            await _stopped.Task;
+            return;
         }
-        // Kestrel waits for open connections on shutdown; lobby clients never end on their own.
-        _lobby.CloseAll();
-        await _app.StopAsync(TimeSpan.FromSeconds(5));
+        try
+        {
+            await _stop.CancelAsync();
+            if (_sweeper is not null)
+            {
+                try { await _sweeper; } catch (OperationCanceledException) { }
+            }
+            var rooms = _lobby.RoomCount;
+            var told = _lobby.BeginStop();
+            using var deadline = new CancellationTokenSource(Options.StopTimeout);
+            // Kestrel stops listening at once, then waits for the connections the lobby is ending.
+            var server = _app.StopAsync(CancellationToken.None);
+            var drained = await WaitUntilAsync(() => _lobby.ConnectionCount == 0, deadline.Token);
+            var cut = _lobby.ConnectionCount;
+            if (!drained)
+            {
+                // Lobby clients never end on their own, and Kestrel would wait for them.
+                _lobby.CloseAll();
+                using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+                await WaitUntilAsync(() => _lobby.ConnectionCount == 0, grace.Token);
+            }
+            await server;
+            if (_lobby.RoomCount > 0) _log.LogWarning("Stopped with {Rooms} rooms still open", _lobby.RoomCount);
+            _log.LogInformation("Stopped: {Told} clients told and {Rooms} rooms closed; {Cut} clients cut off after {Timeout} s",
+                told, rooms, cut, Options.StopTimeout.TotalSeconds);
+        }
+        finally
+        {
+            _stopped.TrySetResult();
+        }
+    }
+
+    private static async Task<bool> WaitUntilAsync(Func<bool> condition, CancellationToken token)
+    {
+        while (!condition())
+        {
+            try { await Task.Delay(10, token); }
+            catch (OperationCanceledException) { return condition(); }
+        }
+        return true;
     }
 
     public async ValueTask DisposeAsync()

@@ -35,6 +35,9 @@ public sealed class LobbyServerOptions : IValidatableObject
     [Range(typeof(TimeSpan), "00:00:00.001", "1.00:00:00")]
     public TimeSpan PingTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>At a stop, how long clients get to receive what was queued for them before they are cut off.</summary>
+    public TimeSpan StopTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     public int MaxConnections { get; set; } = 5000;
 
     /// <summary>Connections one address may hold (an IPv6 /64 counts as one address: one household).</summary>

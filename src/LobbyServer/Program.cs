@@ -1,9 +1,24 @@
+using System.Runtime.InteropServices;
 using Deadwave.LobbyServer;
+using Deadwave.Net;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
 
-// dotnet run --project src/LobbyServer -- [--port N] [--game-id ID]... [--MaxFrameSize N] [--IdleTimeout 00:01:00] ...
+// Deadwave.LobbyServer [--port N] [--address any|IP] [--game-id ID]... [--MaxFrameSize N] [--IdleTimeout 00:01:00] ...
 // Settings also come from lobbyserver.json beside the program and LOBBY_* environment variables.
+if (args.Contains("--version"))
+{
+    Console.Out.WriteLine(ProductVersion.Of(typeof(LobbyServerHost).Assembly));
+    return 0;
+}
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.Out.WriteLine("Deadwave lobby server " + ProductVersion.Of(typeof(LobbyServerHost).Assembly));
+    Console.Out.WriteLine("usage: Deadwave.LobbyServer [--port 2021] [--address any|IP] [--game-id ID]... [--Setting value]... [--version]");
+    Console.Out.WriteLine("Settings come from lobbyserver.json beside the program, LOBBY_* variables and the command line; see README.md.");
+    return 0;
+}
 var gameIds = new List<string>();
 var rest = new List<string>();
 var statsOnStdin = false;
@@ -24,6 +39,10 @@ LobbyServerOptions options;
 try
 {
     options = configuration.Get<LobbyServerOptions>() ?? new LobbyServerOptions();
+    // The binder adds configured list items to the default list; the ids given are to replace it,
+    // or a server set up for other ids would still take the default one.
+    if (configuration.GetSection(nameof(LobbyServerOptions.GameIds)).Get<List<string>>() is { Count: > 0 } configured)
+        options.GameIds = configured;
     options.Validate();
 }
 catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.DataAnnotations.ValidationException)
@@ -39,25 +58,58 @@ if (badId is not null)
     return 2;
 }
 
-using var loggerFactory = LoggerFactory.Create(b => b
-    .AddConfiguration(configuration.GetSection("Logging"))
-    .AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning)
-    .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }));
+// One line per event with a UTC timestamp, and colours only on a terminal, so that a log
+// collector (journald, a container runtime) can take the lines as they come. LogFormat=json
+// writes each event as a JSON object on its own line instead.
+var json = string.Equals(configuration["LogFormat"], "json", StringComparison.OrdinalIgnoreCase);
+using var loggerFactory = LoggerFactory.Create(b =>
+{
+    b.AddConfiguration(configuration.GetSection("Logging"));
+    b.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+    if (json)
+    {
+        b.AddJsonConsole(o =>
+        {
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        });
+    }
+    else
+    {
+        b.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+            o.ColorBehavior = Console.IsOutputRedirected ? LoggerColorBehavior.Disabled : LoggerColorBehavior.Default;
+        });
+    }
+});
 var log = loggerFactory.CreateLogger("LobbyServer");
 
 await using var host = await LobbyServerHost.StartAsync(options, loggerFactory);
-log.LogInformation("Lobby server listening on port {Port} for game ids {GameIds}", host.Port, string.Join(", ", options.GameIds));
-Console.Out.WriteLine($"listening {host.Port}");
-Console.Out.Flush();
-
-// Not disposed: the exit hook may still fire after the main body has ended.
-var stopping = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) =>
+log.LogInformation("Lobby server {Version} listening on port {Port} for game ids {GameIds}",
+    ProductVersion.Of(typeof(LobbyServerHost).Assembly), host.Port, string.Join(", ", options.GameIds));
+if (statsOnStdin)
 {
-    e.Cancel = true;
+    // The load generator's cue, apart from the log so that its format may change.
+    Console.Out.WriteLine($"listening {host.Port}");
+    Console.Out.Flush();
+}
+
+// Not disposed: a signal may still arrive while the main body ends.
+var stopping = new CancellationTokenSource();
+var signal = "";
+void OnSignal(PosixSignalContext context)
+{
+    // Handled here instead of by the runtime, which would end the process before the clients are told.
+    context.Cancel = true;
+    signal = context.Signal.ToString();
     stopping.Cancel();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stopping.Cancel();
+}
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+using var onQuit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
 
 if (statsOnStdin)
 {
@@ -76,6 +128,7 @@ if (statsOnStdin)
                 $"connections={host.ConnectionCount} rooms={host.RoomCount}");
             Console.Out.Flush();
         }
+        signal = "the end of standard input";
         stopping.Cancel();
     });
 }
@@ -87,5 +140,6 @@ try
 catch (OperationCanceledException)
 {
 }
-log.LogInformation("Stopping");
+log.LogInformation("Stopping on {Signal}: {Clients} clients in {Rooms} rooms", signal, host.ConnectionCount, host.RoomCount);
+await host.StopAsync();
 return 0;

@@ -31,9 +31,20 @@ public sealed class Message
 
     /// <summary>A frame to write, with room for <paramref name="size"/> bytes including the header.</summary>
     public Message(ushort tag, int size)
+        : this(tag, size >= HeaderSize ? new byte[size] : throw new ArgumentOutOfRangeException(nameof(size), size, "a frame needs at least its 6-byte header"))
     {
-        if (size < HeaderSize) throw new ArgumentOutOfRangeException(nameof(size), size, "a frame needs at least its 6-byte header");
-        LocalBytes = new byte[size];
+    }
+
+    /// <summary>
+    /// A frame written into <paramref name="scratch"/>, whose length is the room it has: a sender
+    /// that builds one frame at a time keeps one buffer for all of them. <see cref="EndWriting"/>
+    /// copies the frame out, so the buffer is free again once the frame is finished.
+    /// </summary>
+    public Message(ushort tag, byte[] scratch)
+    {
+        ArgumentNullException.ThrowIfNull(scratch);
+        if (scratch.Length < HeaderSize) throw new ArgumentOutOfRangeException(nameof(scratch), scratch.Length, "a frame needs at least its 6-byte header");
+        LocalBytes = scratch;
         BinaryPrimitives.WriteUInt16LittleEndian(LocalBytes, CheckNumber);
         BinaryPrimitives.WriteUInt16LittleEndian(LocalBytes.AsSpan(4), tag);
         Tag = tag;

@@ -48,17 +48,32 @@ public class ClientScrTests
     {
         Receive(Frames.Empty(LobbyTags.Refused), Frames.Empty(LobbyTags.Accepted));
         _game.Step();
-        Assert.Equal(["connected", "failed"], _game.Calls);
+        Assert.Equal(["failed", "connected"], _game.Calls);
         Assert.True(_game.Client.IsConnected);
     }
 
     [Fact]
-    public void CallsQueuedInOneFrameRunNewestFirst()
+    public void CallsQueuedInOneFrameRunInTheOrderTheyArrived()
     {
         EnterRoom(5, 9);
         Receive(Frames.WithId(LobbyTags.PlayerJoined, 3), Frames.Relay(2, [1], 3), Frames.WithId(LobbyTags.PlayerLeft, 3));
         _game.Step();
-        Assert.Equal(["left 3", "mess 2 from 3", "enter 3"], _game.Calls);
+        Assert.Equal(["enter 3", "mess 2 from 3", "left 3"], _game.Calls);
+    }
+
+    /// <summary>
+    /// After a stall one frame brings a burst: two states of one sender must apply in the order
+    /// sent, so the newer wins, and the new authority's announcement must come before its states.
+    /// </summary>
+    [Fact]
+    public void ABurstAfterAStallIsHandedOnOldestFirst()
+    {
+        EnterRoom(5, 9, 3);
+        Receive(Frames.Relay(2, [1], 9), Frames.Relay(2, [2], 9), Frames.WithId(LobbyTags.PlayerLeft, 9),
+            Frames.Relay(NetCases.AuthorityAnnouncement, [1], 3), Frames.Relay(2, [3], 3));
+        _game.Step();
+        Assert.Equal(["mess 2 from 9", "mess 2 from 9", "left 9", "mess 9999 from 3", "mess 2 from 3"], _game.Calls);
+        Assert.Equal(["01", "02", "01", "03"], _game.Payloads.Select(p => Convert.ToHexString(p.Data)));
     }
 
     [Fact]
@@ -188,7 +203,7 @@ public class ClientScrTests
 
     /// <summary>
     /// Frames read in the frame the link ended, or after it was closed here, must not reach the
-    /// facade once it has been told of the end (the newest-first drain runs the end first).
+    /// facade once it has been told of the end.
     /// </summary>
     [Theory]
     [InlineData("room events, then the server's end")]
@@ -267,7 +282,7 @@ public class ClientScrTests
         Receive(Frames.WithId(LobbyTags.PlayerJoined, 9), Frames.WithId(LobbyTags.PlayerLeft, 44));
         _game.Step();
         Assert.Equal([5, 9], _game.Client.PlayerList);
-        Assert.Equal(["left 44", "enter 9"], _game.Calls);
+        Assert.Equal(["enter 9", "left 44"], _game.Calls);
     }
 
     [Fact]
@@ -326,6 +341,30 @@ public class ClientScrTests
     private void Seconds(float seconds)
     {
         for (var t = 0f; t < seconds - 0.001f; t += 0.25f) _game.Step(0.25f);
+    }
+
+    /// <summary>A paced run plays game time faster than real time, while the server pings in real time.</summary>
+    [Fact]
+    public void OnTheWallClockThePingWatchCountsRealSecondsWhateverTheGameSpeed()
+    {
+        var wall = 0.0;
+        _game.Client.WallClock = () => wall;
+        EnterRoom(5);
+        // Eight times real time: 60 s of game are 7.5 s of the wall clock, and no check is due.
+        for (var i = 0; i < 240; i++)
+        {
+            _game.Step(0.25f);
+            wall += 0.25 / 8;
+        }
+        Assert.Equal(0, _game.Client.PingCounter);
+        Assert.NotNull(_game.Client.CurrentRoom);
+        for (var i = 0; i < 4; i++)
+        {
+            wall += ClientScr.PingCheckInterval;
+            _game.Step();
+        }
+        Assert.Null(_game.Client.CurrentRoom);
+        Assert.Contains("disconnected", _game.Calls);
     }
 
     [Fact]

@@ -72,6 +72,29 @@ public class MessageTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new Message(LobbyTags.GamePayload, 20000).Write(new byte[20000 - 7]));
     }
 
+    [Fact]
+    public void FramesBuiltInOneScratchBufferMatchFreshOnesAndCarryNothingOfTheLast()
+    {
+        var scratch = new byte[64];
+        var first = new Message(LobbyTags.GamePayload, scratch);
+        first.Write(new byte[30]);
+        first.Write("a long room name");
+        Assert.Throws<ArgumentOutOfRangeException>(() => first.Write(new byte[8]));
+        var second = new Message(LobbyTags.JoinRoom, scratch);
+        second.Write(7);
+        second.EndWriting();
+        var fresh = new Message(LobbyTags.JoinRoom, 64);
+        fresh.Write(7);
+        fresh.EndWriting();
+        Assert.Equal(Convert.ToHexString(fresh.Bytes), Convert.ToHexString(second.Bytes));
+        Assert.Equal(10, second.Bytes.Length);
+        Assert.NotSame(scratch, second.Bytes);
+        // The finished frame is a copy: the next frame in the same buffer leaves it as it was.
+        new Message(LobbyTags.Ping, scratch).EndWriting();
+        Assert.Equal(Convert.ToHexString(fresh.Bytes), Convert.ToHexString(second.Bytes));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Message(LobbyTags.Ping, new byte[5]));
+    }
+
     public static TheoryData<int, FrameReadStatus> Prefixes => new()
     {
         { 0, FrameReadStatus.BadLength },

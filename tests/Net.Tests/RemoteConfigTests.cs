@@ -45,4 +45,23 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(Game.Net.ClientScr.FallbackServerIP, game.Client.ServerIP);
         Assert.True(game.Log.Has("Remote configuration file ignored"));
     }
+
+    /// <summary>The "ip" setting may carry the port, so a lobby hosted on another port can be reached.</summary>
+    [Theory]
+    [InlineData("10.0.0.5", "10.0.0.5", 2021, false)]
+    [InlineData("127.0.0.1:40123", "127.0.0.1", 40123, false)]
+    [InlineData(" lobby.example:7000 ", "lobby.example", 7000, false)]
+    [InlineData("::1", "::1", 2021, false)]
+    [InlineData("[::1]:9000", "::1", 9000, false)]
+    [InlineData("127.0.0.1:0", "127.0.0.1", 2021, true)]
+    [InlineData("127.0.0.1:70000", "127.0.0.1", 2021, true)]
+    [InlineData("127.0.0.1:port", "127.0.0.1", 2021, true)]
+    [InlineData(":2021", "127.0.0.1", 2021, true)]
+    public void TheAddressSettingGivesTheHostAndMaybeThePort(string ip, string host, int port, bool refused)
+    {
+        var game = new Support.GameClient(new Support.FakeTransport(), ip: null);
+        game.Client.SetValues(RemoteConfig.FromValues([new("ip", ip)]));
+        Assert.Equal((host, port), (game.Client.ServerIP, game.Client.ServerPort));
+        Assert.Equal(refused, game.Log.Has("is neither a host nor host:port"));
+    }
 }

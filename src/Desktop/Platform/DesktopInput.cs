@@ -7,7 +7,7 @@ namespace Deadwave.Desktop;
 
 /// <summary>
 /// Reads the keyboard, mouse (or first touch) and first gamepad once per frame and writes them
-/// into <see cref="Runtime.Input"/>: keys, pointer, wheel, typed text, window size, and the axes
+/// into <see cref="Runtime.Input"/>: keys (the pad's shoulder buttons among them), pointer, wheel, typed text, window size, and the axes
 /// "Horizontal1"/"Vertical1" (WASD, arrows, left stick) and "Horizontal2"/"Vertical2" (right
 /// stick). Call before <see cref="Runtime.Step"/>; an on-screen stick that is held overrides
 /// the axes it owns during the step.
@@ -36,7 +36,10 @@ public static class DesktopInput
     {
         var input = runtime.Input;
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        foreach (var (key, rl) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rl));
+        foreach (var (key, rl) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rl) || PadHolds(key));
+        var pad = Raylib.IsGamepadAvailable(0);
+        input.SetKey(Key.GamepadLeftShoulder, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1));
+        input.SetKey(Key.GamepadRightShoulder, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1));
 
         if (Raylib.GetTouchPointCount() > 0)
         {
@@ -65,6 +68,24 @@ public static class DesktopInput
         input.SetAxis("Vertical1", move.Y);
         input.SetAxis("Horizontal2", right.X);
         input.SetAxis("Vertical2", right.Y);
+    }
+
+    /// <summary>The pad's buttons as the menus' keys: A presses, B and Start go back, the cross moves.</summary>
+    private static bool PadHolds(Key key)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return false;
+        var button = key switch
+        {
+            Key.Enter => GamepadButton.RightFaceDown,
+            Key.Escape => GamepadButton.RightFaceRight,
+            Key.Up => GamepadButton.LeftFaceUp,
+            Key.Down => GamepadButton.LeftFaceDown,
+            Key.Left => GamepadButton.LeftFaceLeft,
+            Key.Right => GamepadButton.LeftFaceRight,
+            _ => GamepadButton.Unknown,
+        };
+        if (button == GamepadButton.Unknown) return key == Key.Escape && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
+        return Raylib.IsGamepadButtonDown(0, button) || (key == Key.Escape && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
     }
 
     private static Vector2 Stick(GamepadAxis x, GamepadAxis y)

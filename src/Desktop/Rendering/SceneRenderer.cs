@@ -7,35 +7,61 @@ using EngineCamera = Deadwave.Engine.Camera;
 namespace Deadwave.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D part of a runtime: every active mesh renderer through the main camera with the
-/// lit shader. Transparent materials go last, far to near, so they blend over what is behind;
-/// sprites and particles follow as camera-facing squares.
+/// Draws the 3D part of a runtime through the main camera with the lit shader, from one walk over
+/// the scene a frame. Opaque parts are gathered per mesh and material and drawn instanced, a call
+/// per batch; what lies outside the camera's view is left out. Transparent materials go last,
+/// far to near, so they blend over what is behind; sprites and particles follow as camera-facing
+/// squares.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    // The meshes drawn, each a unit shape centred on its origin.
+    private enum UnitMesh { Cube, Sphere, Cylinder, Plane, Quad, CapsuleBody, CapsuleCap, Count }
+
+    // Radius of each unit mesh's bounding sphere, for culling.
+    private static readonly float[] MeshRadius = [0.87f, 0.5f, 1.12f, 7.08f, 0.71f, 0.71f, 0.5f];
+
     private readonly Shader _shader;
-    private readonly Dictionary<PrimitiveMesh, Mesh> _meshes = new();
+    private readonly Mesh[] _meshes = new Mesh[(int)UnitMesh.Count];
     private Raylib_cs.Material _material;
     private readonly int _locViewPos, _locAmbient, _locSunDir, _locSunColor, _locPointCount, _locPointPos, _locPointColor,
         _locPointRange, _locEmission, _locLit, _locFogOn, _locFogColor, _locFogStart, _locFogEnd;
-    private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = new();
     private readonly Vector3[] _pointPos = new Vector3[LitShader.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[LitShader.MaxPointLights];
     private readonly float[] _pointRange = new float[LitShader.MaxPointLights];
-    private Mesh _capsuleBody;
-    private Mesh _capsuleCap;
     private readonly Texture2D _softDot;
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<(SpriteRenderer Sprite, float Distance)> _sprites = new();
+    private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = new();
+
+    // Opaque batches by part and material; the lists keep their size from frame to frame.
+    private readonly Dictionary<(UnitMesh, Engine.Material?), Batch> _batchIndex = new();
+    private readonly List<Batch> _batches = new();
+    private Matrix4x4[] _single = new Matrix4x4[3];
+    private readonly Vector4[] _frustum = new Vector4[4];
+
+    private sealed class Batch(UnitMesh mesh, Engine.Material? material)
+    {
+        public readonly UnitMesh Mesh = mesh;
+        public readonly Engine.Material? Material = material;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+
+        public void Add(in Matrix4x4 columnMajor)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = columnMajor;
+        }
+    }
 
     /// <summary>Texture of a sprite's file under content/ (the UI renderer's, so the icon sheet is loaded once); null skips the sprite.</summary>
     public Func<string, Texture2D?>? Textures { get; set; }
 
     public SceneRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+        _shader = Raylib.LoadShaderFromMemory(LitShader.InstancedVertex, LitShader.Fragment);
+        // Raylib feeds the instance matrices to the attribute found at the model-matrix slot.
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
         _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(_shader, "colDiffuse");
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
@@ -55,14 +81,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
-        // Unit shapes: cube of side 1, sphere of diameter 1, cylinder 2 tall and 1 wide (centred), plane 10 by 10.
-        _meshes[PrimitiveMesh.Cube] = Raylib.GenMeshCube(1, 1, 1);
-        _meshes[PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
-        _meshes[PrimitiveMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 24);
-        _meshes[PrimitiveMesh.Plane] = Raylib.GenMeshPlane(10, 10, 1, 1);
-        _meshes[PrimitiveMesh.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        _capsuleBody = Raylib.GenMeshCylinder(0.5f, 1f, 24);
-        _capsuleCap = Raylib.GenMeshSphere(0.5f, 12, 24);
+        // Unit shapes: cube of side 1, sphere of diameter 1, cylinder 2 tall and 1 wide, plane 10 by 10;
+        // the cylinder and the capsule's parts are moved onto their centre where they are drawn.
+        _meshes[(int)UnitMesh.Cube] = Raylib.GenMeshCube(1, 1, 1);
+        _meshes[(int)UnitMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
+        _meshes[(int)UnitMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 24);
+        _meshes[(int)UnitMesh.Plane] = Raylib.GenMeshPlane(10, 10, 1, 1);
+        _meshes[(int)UnitMesh.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _meshes[(int)UnitMesh.CapsuleBody] = Raylib.GenMeshCylinder(0.5f, 1f, 24);
+        _meshes[(int)UnitMesh.CapsuleCap] = Raylib.GenMeshSphere(0.5f, 12, 24);
 
         // Particles are soft round dots tinted per particle.
         var dot = Raylib.GenImageGradientRadial(32, 32, 0.35f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
@@ -70,7 +97,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadImage(dot);
     }
 
+    /// <summary>Mesh parts submitted last frame (a capsule is three), after culling.</summary>
     public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Draw calls of meshes last frame: one per batch and one per transparent part.</summary>
+    public int DrawCalls { get; private set; }
 
     public void Draw(Runtime runtime, int width, int height)
     {
@@ -79,15 +110,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             DrawnLastFrame = 0;
+            DrawCalls = 0;
             return;
         }
         cam.ScreenSize = new Vector2(width, height);
         Raylib.ClearBackground(ToRaylib(cam.BackgroundColor));
-        var video = runtime.Objects.FindObjectOfType<VideoPlayer>();
-        if (video is { IsPlaying: true, Clip: not null } && video.Enabled) DrawVideo(video.Clip, video.ClipTime, width, height);
         var camPos = cam.Transform.Position;
         var camera = new Camera3D(camPos, camPos + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective);
-        SetLights(runtime, camPos);
+        SetFrustum(cam.ViewMatrix * cam.ProjectionMatrix);
+
+        _transparent.Clear();
+        _particles.Clear();
+        _sprites.Clear();
+        foreach (var b in _batches) b.Count = 0;
+        var scene = Gather(runtime, camPos);
+
+        if (scene.Video is { IsPlaying: true, Clip: not null } video && video.Enabled) DrawVideo(video.Clip, video.ClipTime, width, height);
+        SetLights(scene, camPos);
 
         Raylib.BeginMode3D(camera);
         // Use the engine camera's own matrices, so what is drawn is exactly what WorldToScreenPoint
@@ -95,45 +134,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
         Rlgl.SetCullFace(0);
-        _transparent.Clear();
-        _particles.Clear();
-        _sprites.Clear();
         var drawn = 0;
-        var objects = runtime.Objects.All;
-        for (var i = 0; i < objects.Count; i++)
+        var calls = 0;
+        foreach (var b in _batches)
         {
-            var obj = objects[i];
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            var comps = obj.Components;
-            for (var j = 0; j < comps.Count; j++)
-            {
-                if (comps[j] is ParticleSystem ps)
-                {
-                    if (ps.Enabled && ps.ParticleCount > 0) _particles.Add(ps);
-                    continue;
-                }
-                if (comps[j] is SpriteRenderer sr)
-                {
-                    if (sr.Enabled && sr.Sprite is not null) _sprites.Add((sr, Vector3.DistanceSquared(camPos, obj.Transform.Position)));
-                    continue;
-                }
-                if (comps[j] is not MeshRenderer mr || !mr.Enabled || mr.Mesh == PrimitiveMesh.None) continue;
-                var mat = mr.SharedMaterial;
-                if (mat is not null && (mat.Transparent || mat.Color.A < 0.999f))
-                {
-                    _transparent.Add((mr, Vector3.DistanceSquared(camPos, obj.Transform.Position)));
-                    continue;
-                }
-                DrawRenderer(mr);
-                drawn++;
-            }
+            if (b.Count == 0) continue;
+            SetMaterial(b.Material);
+            fixed (Matrix4x4* m = b.Transforms) Raylib.DrawMeshInstanced(_meshes[(int)b.Mesh], _material, m, b.Count);
+            drawn += b.Count;
+            calls++;
         }
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Raylib.BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            foreach (var (mr, _) in _transparent) { DrawRenderer(mr); drawn++; }
+            foreach (var (mr, _) in _transparent) DrawAlone(mr, ref drawn, ref calls);
             Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();
         }
@@ -142,6 +158,185 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
         DrawnLastFrame = drawn;
+        DrawCalls = calls;
+    }
+
+    /// <summary>What one walk over the scene finds besides the meshes it batches.</summary>
+    private struct SceneLights
+    {
+        public VideoPlayer? Video;
+        public RenderSettings? Settings;
+        public Vector3 SunDir;
+        public Vector3 SunColor;
+        public int Points;
+    }
+
+    /// <summary>The one walk of the frame: meshes into batches (or the transparent list), particles, sprites, lights, the video and the render settings.</summary>
+    private SceneLights Gather(Runtime runtime, Vector3 camPos)
+    {
+        var found = new SceneLights { SunDir = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) };
+        var objects = runtime.Objects.All;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
+            var comps = obj.Components;
+            for (var j = 0; j < comps.Count; j++)
+            {
+                switch (comps[j])
+                {
+                    case MeshRenderer mr:
+                        if (mr.Enabled && mr.Mesh != PrimitiveMesh.None) Gather(mr, camPos);
+                        break;
+                    case ParticleSystem ps:
+                        if (ps.Enabled && ps.ParticleCount > 0) _particles.Add(ps);
+                        break;
+                    case SpriteRenderer sr:
+                        if (sr.Enabled && sr.Sprite is not null) _sprites.Add((sr, Vector3.DistanceSquared(camPos, obj.Transform.Position)));
+                        break;
+                    case Light l:
+                        if (l.Enabled) AddLight(l, ref found);
+                        break;
+                    // The first of each, in creation order, as the searches for them found before.
+                    case VideoPlayer v:
+                        found.Video ??= v;
+                        break;
+                    case RenderSettings rs:
+                        found.Settings ??= rs;
+                        break;
+                }
+            }
+        }
+        return found;
+    }
+
+    private void Gather(MeshRenderer mr, Vector3 camPos)
+    {
+        var mat = mr.SharedMaterial;
+        if (mat is not null && (mat.Transparent || mat.Color.A < 0.999f))
+        {
+            _transparent.Add((mr, Vector3.DistanceSquared(camPos, mr.Transform.Position)));
+            return;
+        }
+        var world = mr.Transform.LocalToWorldMatrix;
+        if (mr.Mesh == PrimitiveMesh.Combined)
+        {
+            foreach (var part in mr.CombinedParts) AddPrimitive(part.Mesh, part.Matrix * world, mat);
+            return;
+        }
+        AddPrimitive(mr.Mesh, world, mat);
+    }
+
+    private void AddPrimitive(PrimitiveMesh kind, Matrix4x4 world, Engine.Material? mat)
+    {
+        switch (kind)
+        {
+            case PrimitiveMesh.Cube: Add(UnitMesh.Cube, world, mat); break;
+            case PrimitiveMesh.Sphere: Add(UnitMesh.Sphere, world, mat); break;
+            case PrimitiveMesh.Plane: Add(UnitMesh.Plane, world, mat); break;
+            case PrimitiveMesh.Quad: Add(UnitMesh.Quad, world, mat); break;
+            case PrimitiveMesh.Cylinder: Add(UnitMesh.Cylinder, Matrix4x4.CreateTranslation(0, -1f, 0) * world, mat, world); break;
+            case PrimitiveMesh.Capsule:
+                // Culled as a whole: the body and both caps fit in a sphere of radius 1.
+                if (!Visible(world, 1f)) return;
+                Add(UnitMesh.CapsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, mat, null);
+                Add(UnitMesh.CapsuleCap, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world, mat, null);
+                Add(UnitMesh.CapsuleCap, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, mat, null);
+                break;
+        }
+    }
+
+    /// <summary>Adds the part to its batch unless its bounds (around <paramref name="centre"/>'s origin, by default the part's own) are off screen.</summary>
+    private void Add(UnitMesh part, in Matrix4x4 world, Engine.Material? mat) => Add(part, world, mat, world);
+
+    private void Add(UnitMesh part, in Matrix4x4 world, Engine.Material? mat, Matrix4x4? centre)
+    {
+        if (centre is { } c && !Visible(c, MeshRadius[(int)part])) return;
+        if (!_batchIndex.TryGetValue((part, mat), out var batch))
+        {
+            batch = new Batch(part, mat);
+            _batchIndex[(part, mat)] = batch;
+            _batches.Add(batch);
+        }
+        // Raylib keeps matrices column-major; System.Numerics is row-vector, so the world matrix goes transposed.
+        batch.Add(Matrix4x4.Transpose(world));
+    }
+
+    /// <summary>The four side planes of the view (near and far do not cut our scenes), from the view-projection matrix.</summary>
+    private void SetFrustum(Matrix4x4 m)
+    {
+        // Row vectors: clip = v · M, so a plane is a column of M plus or minus the fourth.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _frustum[0] = Normalised(c4 + c1);
+        _frustum[1] = Normalised(c4 - c1);
+        _frustum[2] = Normalised(c4 + c2);
+        _frustum[3] = Normalised(c4 - c2);
+    }
+
+    private static Vector4 Normalised(Vector4 p)
+    {
+        var len = new Vector3(p.X, p.Y, p.Z).Length();
+        return len > 1e-12f ? p / len : p;
+    }
+
+    /// <summary>Whether a sphere of <paramref name="radius"/> in the part's own units around its origin reaches into the view.</summary>
+    private bool Visible(in Matrix4x4 world, float radius)
+    {
+        var centre = world.Translation;
+        var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        var r = radius * scale;
+        foreach (var p in _frustum)
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -r) return false;
+        return true;
+    }
+
+    private void DrawAlone(MeshRenderer mr, ref int drawn, ref int calls)
+    {
+        SetMaterial(mr.SharedMaterial);
+        var world = mr.Transform.LocalToWorldMatrix;
+        if (mr.Mesh == PrimitiveMesh.Combined)
+        {
+            foreach (var part in mr.CombinedParts) DrawAlone(part.Mesh, part.Matrix * world, ref drawn, ref calls);
+            return;
+        }
+        DrawAlone(mr.Mesh, world, ref drawn, ref calls);
+    }
+
+    private void DrawAlone(PrimitiveMesh kind, Matrix4x4 world, ref int drawn, ref int calls)
+    {
+        switch (kind)
+        {
+            case PrimitiveMesh.Cube: DrawOne(UnitMesh.Cube, world, ref drawn, ref calls); break;
+            case PrimitiveMesh.Sphere: DrawOne(UnitMesh.Sphere, world, ref drawn, ref calls); break;
+            case PrimitiveMesh.Plane: DrawOne(UnitMesh.Plane, world, ref drawn, ref calls); break;
+            case PrimitiveMesh.Quad: DrawOne(UnitMesh.Quad, world, ref drawn, ref calls); break;
+            case PrimitiveMesh.Cylinder: DrawOne(UnitMesh.Cylinder, Matrix4x4.CreateTranslation(0, -1f, 0) * world, ref drawn, ref calls); break;
+            case PrimitiveMesh.Capsule:
+                DrawOne(UnitMesh.CapsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, ref drawn, ref calls);
+                DrawOne(UnitMesh.CapsuleCap, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world, ref drawn, ref calls);
+                DrawOne(UnitMesh.CapsuleCap, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, ref drawn, ref calls);
+                break;
+        }
+    }
+
+    private void DrawOne(UnitMesh part, Matrix4x4 world, ref int drawn, ref int calls)
+    {
+        _single[0] = Matrix4x4.Transpose(world);
+        fixed (Matrix4x4* m = _single) Raylib.DrawMeshInstanced(_meshes[(int)part], _material, m, 1);
+        drawn++;
+        calls++;
+    }
+
+    private void SetMaterial(Engine.Material? mat)
+    {
+        var color = mat?.Color ?? EngineColor.White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
+        var emission = mat is { Emission: true } ? new Vector3(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B) : Vector3.Zero;
+        SetVec3(_locEmission, emission);
+        Raylib.SetShaderValue(_shader, _locLit, mat is null || mat.Lit ? 1 : 0, ShaderUniformDataType.Int);
     }
 
     /// <summary>The stand-in background clip: a dusk gradient with fog bands drifting across.</summary>
@@ -196,38 +391,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void SetLights(Runtime runtime, Vector3 camPos)
+    private void AddLight(Light l, ref SceneLights found)
     {
-        var settings = runtime.Objects.FindObjectOfType<RenderSettings>();
-        var ambient = settings?.AmbientColor ?? new EngineColor(0.35f, 0.35f, 0.4f);
-        var sunDir = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
-        var sunColor = Vector3.Zero;
-        var points = 0;
-        foreach (var obj in runtime.Objects.All)
+        var color = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+        if (l.Type == LightType.Directional)
         {
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            foreach (var c in obj.Components)
-            {
-                if (c is not Light l || !l.Enabled) continue;
-                var color = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
-                if (l.Type == LightType.Directional)
-                {
-                    sunDir = Vector3.Normalize(l.Transform.Forward);
-                    sunColor += color;
-                }
-                else if (points < LitShader.MaxPointLights)
-                {
-                    _pointPos[points] = l.Transform.Position;
-                    _pointColor[points] = color;
-                    _pointRange[points] = MathF.Max(l.Range, 0.01f);
-                    points++;
-                }
-            }
+            found.SunDir = Vector3.Normalize(l.Transform.Forward);
+            found.SunColor += color;
         }
+        else if (found.Points < LitShader.MaxPointLights)
+        {
+            _pointPos[found.Points] = l.Transform.Position;
+            _pointColor[found.Points] = color;
+            _pointRange[found.Points] = MathF.Max(l.Range, 0.01f);
+            found.Points++;
+        }
+    }
+
+    private void SetLights(in SceneLights found, Vector3 camPos)
+    {
+        var settings = found.Settings;
+        var ambient = settings?.AmbientColor ?? new EngineColor(0.35f, 0.35f, 0.4f);
+        var points = found.Points;
         SetVec3(_locViewPos, camPos);
         SetVec3(_locAmbient, new Vector3(ambient.R, ambient.G, ambient.B));
-        SetVec3(_locSunDir, sunDir);
-        SetVec3(_locSunColor, sunColor);
+        SetVec3(_locSunDir, found.SunDir);
+        SetVec3(_locSunColor, found.SunColor);
         Raylib.SetShaderValue(_shader, _locPointCount, points, ShaderUniformDataType.Int);
         if (points > 0)
         {
@@ -247,53 +436,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
 
-    private void DrawRenderer(MeshRenderer mr)
-    {
-        var mat = mr.SharedMaterial;
-        var color = mat?.Color ?? EngineColor.White;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
-        var emission = mat is { Emission: true } ? new Vector3(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B) : Vector3.Zero;
-        SetVec3(_locEmission, emission);
-        Raylib.SetShaderValue(_shader, _locLit, mat is null || mat.Lit ? 1 : 0, ShaderUniformDataType.Int);
-        var world = mr.Transform.LocalToWorldMatrix;
-        if (mr.Mesh == PrimitiveMesh.Combined)
-        {
-            foreach (var part in mr.CombinedParts) DrawPrimitive(part.Mesh, part.Matrix * world);
-            return;
-        }
-        DrawPrimitive(mr.Mesh, world);
-    }
-
-    private void DrawPrimitive(PrimitiveMesh kind, Matrix4x4 world)
-    {
-        switch (kind)
-        {
-            case PrimitiveMesh.Cylinder:
-                DrawMesh(_meshes[PrimitiveMesh.Cylinder], Matrix4x4.CreateTranslation(0, -1f, 0) * world);
-                break;
-            case PrimitiveMesh.Capsule:
-                DrawMesh(_capsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
-                DrawMesh(_capsuleCap, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world);
-                DrawMesh(_capsuleCap, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
-                break;
-            default:
-                if (_meshes.TryGetValue(kind, out var mesh)) DrawMesh(mesh, world);
-                break;
-        }
-    }
-
-    // Raylib keeps matrices column-major; System.Numerics is row-vector, so the world matrix goes transposed.
-    private void DrawMesh(Mesh mesh, Matrix4x4 world) => Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
-
     public static Raylib_cs.Color ToRaylib(EngineColor c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
     public void Dispose()
     {
-        foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
-        Raylib.UnloadMesh(_capsuleBody);
-        Raylib.UnloadMesh(_capsuleCap);
+        foreach (var m in _meshes) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_shader);
         Raylib.UnloadTexture(_softDot);
     }

@@ -7,8 +7,8 @@ namespace Deadwave.Desktop.Ui;
 
 /// <summary>
 /// Paints the icon sheet from simple shapes, one 64-pixel cell per icon in the order
-/// <see cref="IconSheet"/> numbers them: the rich-text icons, the spell kinds, the status marks
-/// and the muzzle flashes. The committed ui/icons.png is this painter's output; the
+/// <see cref="IconSheet"/> numbers them: the rich-text icons, the spell kinds, the status marks,
+/// the muzzle flashes and the emotes. The committed ui/icons.png is this painter's output; the
 /// renderer paints in memory when the file is missing.
 /// </summary>
 public static class IconSheetPainter
@@ -21,6 +21,7 @@ public static class IconSheetPainter
             var area = IconSheet.Area(i)!.Value;
             PaintIcon(ref image, i, new Vector2(area.X, area.Y));
         }
+        MenuIconPainter.Paint(ref image);
         return image;
     }
 
@@ -119,6 +120,7 @@ public static class IconSheetPainter
                 break;
             default:
                 if (index >= IconSheet.FirstSpell && index < IconSheet.FirstSpell + 18) PaintSpell(ref img, index - IconSheet.FirstSpell, o, c);
+                else if (index >= IconSheet.FirstEmote && index < IconSheet.FirstEmote + IconSheet.EmoteCount) PaintEmote(ref img, index - IconSheet.FirstEmote, o, c);
                 else PaintMark(ref img, index, o, c);
                 break;
         }
@@ -316,6 +318,101 @@ public static class IconSheetPainter
                 break;
             case 39: // The chosen node: a warm ring, clear inside so the node shows through
                 Ring(ref img, c, 32, 27, new RColor(255, 214, 90, 255));
+                break;
+        }
+    }
+
+    // The emotes: a speech bubble (its tail to the lower left) holding one sign, readable at the
+    // 56 pixels they float at over a character; faces are round and yellow like the zombie's is green.
+    private static void PaintEmote(ref Image img, int emote, Vector2 o, Vector2 c)
+    {
+        var bubble = emote switch
+        {
+            3 => new RColor(205, 55, 45, 255),
+            4 => new RColor(250, 225, 235, 255),
+            6 => new RColor(80, 60, 120, 255),
+            7 => new RColor(50, 110, 200, 255),
+            8 => new RColor(60, 55, 50, 255),
+            9 => new RColor(45, 140, 70, 255),
+            _ => new RColor(245, 245, 240, 255),
+        };
+        var rim = new RColor(30, 30, 36, 255);
+        Tri(ref img, o + new Vector2(8, 62), o + new Vector2(14, 40), o + new Vector2(28, 50), rim);
+        Circle(ref img, c - new Vector2(0, 3), 29, rim);
+        Tri(ref img, o + new Vector2(11, 58), o + new Vector2(16, 42), o + new Vector2(26, 49), bubble);
+        Circle(ref img, c - new Vector2(0, 3), 26, bubble);
+        var f = c - new Vector2(0, 3);
+        var face = new RColor(250, 205, 50, 255);
+        var ink = new RColor(40, 30, 25, 255);
+        switch (emote)
+        {
+            case 0: // Hello: a smiling face
+                Circle(ref img, f, 19, face);
+                Circle(ref img, f + new Vector2(-7, -5), 3, ink);
+                Circle(ref img, f + new Vector2(7, -5), 3, ink);
+                Line(ref img, f + new Vector2(-9, 6), f + new Vector2(-3, 11), 3, ink);
+                Line(ref img, f + new Vector2(-3, 11), f + new Vector2(3, 11), 3, ink);
+                Line(ref img, f + new Vector2(3, 11), f + new Vector2(9, 6), 3, ink);
+                break;
+            case 1: // Laugh: eyes shut tight, the mouth wide open
+                Circle(ref img, f, 19, face);
+                Line(ref img, f + new Vector2(-11, -8), f + new Vector2(-4, -4), 3, ink);
+                Line(ref img, f + new Vector2(-11, 0), f + new Vector2(-4, -4), 3, ink);
+                Line(ref img, f + new Vector2(11, -8), f + new Vector2(4, -4), 3, ink);
+                Line(ref img, f + new Vector2(11, 0), f + new Vector2(4, -4), 3, ink);
+                Circle(ref img, f + new Vector2(0, 8), 8, ink);
+                Rect(ref img, f, -9, 0, 18, 7, face);
+                Circle(ref img, f + new Vector2(0, 12), 4, new RColor(220, 70, 70, 255));
+                break;
+            case 2: // Thumbs up: a fist, the thumb raised
+                Rect(ref img, f, -12, -2, 22, 18, new RColor(235, 180, 130, 255));
+                Rect(ref img, f, -6, -20, 8, 20, new RColor(235, 180, 130, 255));
+                for (var k = 0; k < 3; k++) Line(ref img, f + new Vector2(-12, 3 + k * 5), f + new Vector2(8, 3 + k * 5), 2, new RColor(180, 120, 80, 255));
+                Rect(ref img, f, 10, -2, 5, 18, new RColor(60, 90, 160, 255));
+                break;
+            case 3: // Help: a white exclamation mark
+                Rect(ref img, f, -4, -17, 8, 22, new RColor(255, 255, 255, 255));
+                Circle(ref img, f + new Vector2(0, 13), 4, new RColor(255, 255, 255, 255));
+                break;
+            case 4: // Heart: a pink heart
+                Circle(ref img, f + new Vector2(-8, -4), 10, new RColor(235, 70, 130, 255));
+                Circle(ref img, f + new Vector2(8, -4), 10, new RColor(235, 70, 130, 255));
+                Tri(ref img, f + new Vector2(-17, 0), f + new Vector2(0, 18), f + new Vector2(17, 0), new RColor(235, 70, 130, 255));
+                Circle(ref img, f + new Vector2(-10, -7), 3, new RColor(255, 200, 220, 255));
+                break;
+            case 5: // Angry: a red face, brows down, the mouth turned down
+                Circle(ref img, f, 19, new RColor(230, 80, 55, 255));
+                Line(ref img, f + new Vector2(-12, -11), f + new Vector2(-3, -6), 4, ink);
+                Line(ref img, f + new Vector2(12, -11), f + new Vector2(3, -6), 4, ink);
+                Circle(ref img, f + new Vector2(-7, -2), 3, ink);
+                Circle(ref img, f + new Vector2(7, -2), 3, ink);
+                Line(ref img, f + new Vector2(-8, 12), f + new Vector2(0, 8), 3, ink);
+                Line(ref img, f + new Vector2(0, 8), f + new Vector2(8, 12), 3, ink);
+                break;
+            case 6: // Skull: the zombies got someone
+                Circle(ref img, f + new Vector2(0, -3), 14, new RColor(236, 232, 220, 255));
+                Rect(ref img, f, -8, 5, 16, 10, new RColor(236, 232, 220, 255));
+                Circle(ref img, f + new Vector2(-6, -3), 4, ink);
+                Circle(ref img, f + new Vector2(6, -3), 4, ink);
+                for (var x = -5; x <= 5; x += 5) Rect(ref img, f, x - 1, 10, 2, 5, ink);
+                break;
+            case 7: // Question: a white question mark
+                Ring(ref img, f + new Vector2(0, -7), 11, 6, new RColor(255, 255, 255, 255));
+                Rect(ref img, f, -12, -7, 11, 12, bubble);
+                Rect(ref img, f, -3, 2, 6, 8, new RColor(255, 255, 255, 255));
+                Circle(ref img, f + new Vector2(0, 15), 3, new RColor(255, 255, 255, 255));
+                break;
+            case 8: // Alarm: an orange bell ringing
+                Circle(ref img, f + new Vector2(0, -4), 12, new RColor(250, 160, 40, 255));
+                Rect(ref img, f, -12, -4, 24, 14, new RColor(250, 160, 40, 255));
+                Rect(ref img, f, -16, 9, 32, 4, new RColor(250, 160, 40, 255));
+                Circle(ref img, f + new Vector2(0, 15), 4, new RColor(250, 210, 120, 255));
+                Line(ref img, f + new Vector2(-22, -12), f + new Vector2(-17, -6), 3, new RColor(250, 210, 120, 255));
+                Line(ref img, f + new Vector2(22, -12), f + new Vector2(17, -6), 3, new RColor(250, 210, 120, 255));
+                break;
+            case 9: // Follow me: a white arrow pointing on
+                Rect(ref img, f, -16, -5, 18, 10, new RColor(255, 255, 255, 255));
+                Tri(ref img, f + new Vector2(2, -15), f + new Vector2(2, 15), f + new Vector2(19, 0), new RColor(255, 255, 255, 255));
                 break;
         }
     }

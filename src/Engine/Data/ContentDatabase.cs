@@ -54,12 +54,19 @@ public sealed class ContentDatabase
         return db;
     }
 
-    /// <summary>The content folder next to the program, or found by walking up from the working directory.</summary>
-    public static string FindDefaultRoot()
+    /// <summary>
+    /// Where the game looks for its content when none is given: DEADWAVE_CONTENT, then content/
+    /// beside the program (a published game carries it there), then content/ in a folder above the
+    /// program or the working folder (a build inside the source tree).
+    /// </summary>
+    public static string FindDefaultRoot() =>
+        FindDefaultRoot(Environment.GetEnvironmentVariable("DEADWAVE_CONTENT"), AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+
+    /// <summary>The same search from given places, so it can be checked without moving the program.</summary>
+    public static string FindDefaultRoot(string? variable, string programFolder, string workingFolder)
     {
-        var env = Environment.GetEnvironmentVariable("DEADWAVE_CONTENT");
-        if (!string.IsNullOrEmpty(env)) return env;
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        if (!string.IsNullOrEmpty(variable)) return variable;
+        foreach (var start in new[] { programFolder, workingFolder })
         {
             for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
             {
@@ -67,7 +74,8 @@ public sealed class ContentDatabase
                 if (File.Exists(Path.Combine(candidate, "project.yaml"))) return candidate;
             }
         }
-        return Path.Combine(AppContext.BaseDirectory, "content");
+        // Named in the error the loader then gives: where a packaged game expects it.
+        return Path.Combine(programFolder, "content");
     }
 
     // ---- look-ups --------------------------------------------------------------------------

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Deadwave.Engine;
@@ -15,17 +16,38 @@ internal static class Cloner
 {
     private enum FieldKind { Value, Reference, Array, List, Record }
 
-    private sealed record FieldPlan(FieldInfo Field, FieldKind Kind);
+    /// <summary>A data field; a plain value is copied by a compiled assignment, which boxes nothing.</summary>
+    private sealed record FieldPlan(FieldInfo Field, FieldKind Kind, Action<object, object>? CopyValue);
+
+    /// <summary>The copy's look-up table and component pairs, kept by each runtime for its next clone.</summary>
+    private sealed class Scratch
+    {
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component Source, Component Copy)> Pairs = new();
+        public bool InUse;
+    }
 
     private static readonly ConcurrentDictionary<Type, FieldPlan[]> Plans = new();
 
     public static GameObject Clone(Runtime runtime, GameObject source)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component Source, Component Copy)>();
-        var root = CopyTree(runtime, source, null, map, pairs);
-        foreach (var (src, copy) in pairs) CopyFields(src, copy, map);
-        return root;
+        var scratch = runtime.State(static _ => new Scratch());
+        if (scratch.InUse) scratch = new Scratch();
+        scratch.InUse = true;
+        try
+        {
+            var map = scratch.Map;
+            var pairs = scratch.Pairs;
+            var root = CopyTree(runtime, source, null, map, pairs);
+            foreach (var (src, copy) in pairs) CopyFields(src, copy, map);
+            return root;
+        }
+        finally
+        {
+            scratch.Map.Clear();
+            scratch.Pairs.Clear();
+            scratch.InUse = false;
+        }
     }
 
     private static GameObject CopyTree(Runtime runtime, GameObject src, GameObject? parent, Dictionary<object, object> map,
@@ -40,8 +62,10 @@ internal static class Cloner
         map[src] = copy;
         map[src.Transform] = copy.Transform;
         if (src.Transform.GetType() != typeof(Transform)) pairs.Add((src.Transform, copy.Transform));
-        foreach (var c in src.Components)
+        var comps = src.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is Transform || c.Destroyed) continue;
             var cc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             cc.Enabled = c.Enabled;
@@ -49,8 +73,9 @@ internal static class Cloner
             map[c] = cc;
             pairs.Add((c, cc));
         }
-        foreach (var child in src.Transform.Children)
-            CopyTree(runtime, child.GameObject, copy, map, pairs);
+        var children = src.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            CopyTree(runtime, children[i].GameObject, copy, map, pairs);
         return copy;
     }
 
@@ -58,6 +83,11 @@ internal static class Cloner
     {
         foreach (var plan in PlanFor(src.GetType()))
         {
+            if (plan.CopyValue is { } copyValue)
+            {
+                copyValue(src, copy);
+                continue;
+            }
             var v = plan.Field.GetValue(src);
             plan.Field.SetValue(copy, plan.Kind == FieldKind.Value ? v : Remap(v, plan.Kind, map));
         }
@@ -108,11 +138,21 @@ internal static class Cloner
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (!IsData(f)) continue;
-                list.Add(new FieldPlan(f, KindOf(f.FieldType)));
+                var kind = KindOf(f.FieldType);
+                list.Add(new FieldPlan(f, kind, kind == FieldKind.Value && !f.IsInitOnly ? CompileCopy(f) : null));
             }
         }
         return list.ToArray();
     });
+
+    private static Action<object, object> CompileCopy(FieldInfo f)
+    {
+        var src = Expression.Parameter(typeof(object), "src");
+        var dst = Expression.Parameter(typeof(object), "dst");
+        var owner = f.DeclaringType!;
+        var assign = Expression.Assign(Expression.Field(Expression.Convert(dst, owner), f), Expression.Field(Expression.Convert(src, owner), f));
+        return Expression.Lambda<Action<object, object>>(assign, src, dst).Compile();
+    }
 
     internal static bool IsData(FieldInfo f)
     {

@@ -19,6 +19,9 @@ public abstract class Component
     internal bool PendingStart;
     internal int UpdateIndex = -1;
 
+    /// <summary>What this type overrides, set when the runtime registers it; contact callbacks go only to those that listen.</summary>
+    internal LifecycleFlags Flags;
+
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
     public Transform Transform => GameObject.Transform;
     public Runtime Runtime => GameObject.Runtime;

@@ -24,8 +24,32 @@ public sealed class GameObject
 
     public Runtime Runtime { get; }
     public string Name { get; set; }
+
+    /// <summary>The name of a copy made by Instantiate; kept while the name stays, so a template spawned every frame builds it once.</summary>
+    internal string CloneName
+    {
+        get
+        {
+            if (!ReferenceEquals(_cloneNameOf, Name)) (_cloneNameOf, _cloneName) = (Name, Name + "(Clone)");
+            return _cloneName!;
+        }
+    }
+
+    private string? _cloneNameOf;
+    private string? _cloneName;
     public Transform Transform { get; }
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            if (InRuntime) Runtime.Physics.LayerChanged();
+        }
+    }
+
+    private int _layer;
     public bool IsTemplate { get; }
     public bool IsDestroyed { get; internal set; }
     /// <summary>The scene of the object's root.</summary>
@@ -76,7 +100,8 @@ public sealed class GameObject
             return;
         ActiveCached = now;
         if (InRuntime && !IsDestroyed) Runtime.OnActiveChanged(this, now);
-        foreach (var child in Transform.Children) child.GameObject.RefreshActive();
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.RefreshActive();
     }
 
     internal void OnParentChanged() => RefreshActive();

@@ -12,6 +12,8 @@ internal enum LifecycleFlags
     FixedUpdate = 2,
     LateUpdate = 4,
     Start = 8,
+    TriggerCallbacks = 16,
+    CollisionCallbacks = 32,
 }
 
 internal static class LifecycleInfo
@@ -25,9 +27,15 @@ internal static class LifecycleInfo
         if (Overrides(t, nameof(Component.FixedUpdate))) flags |= LifecycleFlags.FixedUpdate;
         if (Overrides(t, nameof(Component.LateUpdate))) flags |= LifecycleFlags.LateUpdate;
         if (Overrides(t, nameof(Component.Start))) flags |= LifecycleFlags.Start;
+        if (Overrides(t, nameof(Component.OnTriggerEnter), typeof(Collider)) || Overrides(t, nameof(Component.OnTriggerStay), typeof(Collider))
+            || Overrides(t, nameof(Component.OnTriggerExit), typeof(Collider)))
+            flags |= LifecycleFlags.TriggerCallbacks;
+        if (Overrides(t, nameof(Component.OnCollisionEnter), typeof(Collision)) || Overrides(t, nameof(Component.OnCollisionStay), typeof(Collision))
+            || Overrides(t, nameof(Component.OnCollisionExit), typeof(Collision)))
+            flags |= LifecycleFlags.CollisionCallbacks;
         return flags;
     });
 
-    private static bool Overrides(Type t, string name) =>
-        t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+    private static bool Overrides(Type t, string name, params Type[] parameters) =>
+        t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, parameters)?.DeclaringType != typeof(Component);
 }

@@ -16,6 +16,9 @@ public abstract class Collider : Component
     public Vector3 Center;
 
     internal int Id;
+
+    /// <summary>Order of the last registration: the trigger pairs of a step are told in this order of their trigger.</summary>
+    internal long Serial;
     internal bool Registered;
     internal PhysicsBody? Body;
     internal RigidBodyShape? Shape;
@@ -93,7 +96,7 @@ public sealed class BoxCollider : Collider
         return new ShapeKey(Extent(s.X), Extent(s.Y), Extent(s.Z));
     }
 
-    internal override RigidBodyShape CreateShape(in ShapeKey key) => new BoxShape(key.A, key.B, key.C);
+    internal override RigidBodyShape CreateShape(in ShapeKey key) => new ColliderShape.Box(key.A, key.B, key.C);
 
     internal override bool HasFiniteData() => CenterFinite && float.IsFinite(Size.X) && float.IsFinite(Size.Y) && float.IsFinite(Size.Z);
 
@@ -107,7 +110,7 @@ public sealed class SphereCollider : Collider
 
     internal override ShapeKey ComputeKey(Vector3 scale) => new(Extent(MathF.Abs(Radius) * MaxComponent(scale)), 0, 0);
 
-    internal override RigidBodyShape CreateShape(in ShapeKey key) => new SphereShape(key.A);
+    internal override RigidBodyShape CreateShape(in ShapeKey key) => new ColliderShape.Sphere(key.A);
 
     internal override bool HasFiniteData() => CenterFinite && float.IsFinite(Radius);
 
@@ -135,7 +138,7 @@ public sealed class CapsuleCollider : Collider
     }
 
     // Jitter2's length is the straight part between the caps.
-    internal override RigidBodyShape CreateShape(in ShapeKey key) => new CapsuleShape(key.A, MathF.Max(key.B - 2 * key.A, 0f));
+    internal override RigidBodyShape CreateShape(in ShapeKey key) => new ColliderShape.Capsule(key.A, MathF.Max(key.B - 2 * key.A, 0f));
 
     internal override bool HasFiniteData() => CenterFinite && float.IsFinite(Radius) && float.IsFinite(Height);
 

@@ -27,7 +27,6 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> _rigidbodies = new();
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<RagdollJoint> _joints = new();
-    private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly ContactFilter _filter;
 
     // Pairs touching after this step and after the previous one; lists keep the callback order fixed.
@@ -39,14 +38,22 @@ public sealed class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<Collider> _overlapScratch = new();
     private readonly Collision _collision = new();
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private readonly DynamicTree.RayCastFilterPost _rayPost;
-    private int _rayMask;
-    private bool _rayTriggers;
+    private int[] _walk = new int[64];
+    private float[] _walkEnter = new float[64];
+
+    // The layers found under each node of Jitter2's tree, so a ray skips whole branches holding
+    // only layers it does not look for (a crowd of zombies between a zombie and the wall ahead).
+    // Anything that may move, add or drop a proxy, or change a layer, marks them stale.
+    private int[] _nodeLayers = [];
+    private bool _nodeLayersStale = true;
+
+    // Pairs with a trigger found by this step's trigger pass, before they are sorted and told.
+    private readonly List<(Collider A, Collider B)> _triggerCandidates = new();
 
     private bool _structureDirty;
     private bool _querySyncNeeded;
     private int _nextId;
+    private long _nextColliderSerial;
     private long _nextSerial;
     private float _lastDt = 0.02f;
 
@@ -66,8 +73,6 @@ public sealed class PhysicsWorld
         _filter = new ContactFilter(this);
         _world.BroadPhaseFilter = _filter;
         _world.NarrowPhaseFilter = _filter;
-        _rayPre = AcceptRayProxy;
-        _rayPost = static r => !(r.Lambda == 0f && r.Normal.X == 0f && r.Normal.Y == 0f && r.Normal.Z == 0f);
         _runtime.PhysicsStep += Step;
     }
 
@@ -95,6 +100,7 @@ public sealed class PhysicsWorld
     {
         if (c.Registered || c.GameObject.IsTemplate) return;
         if (c.Id == 0) c.Id = ++_nextId;
+        c.Serial = ++_nextColliderSerial;
         c.Registered = true;
         _colliders.Add(c);
         _structureDirty = true;
@@ -135,6 +141,7 @@ public sealed class PhysicsWorld
         for (var i = body.Colliders.Count - 1; i >= 0; i--) DetachShape(body.Colliders[i]);
         body.Stale = true;
         _world.Remove(body.Jitter);
+        _nodeLayersStale = true;
         _rigidbodies.Remove(rb);
         _bodies.Remove(body);
         // Its colliders fall to the next body up or become scenery.
@@ -183,11 +190,13 @@ public sealed class PhysicsWorld
         CollectTriggerPairs();
         Dispatch();
         _querySyncNeeded = true;
+        _nodeLayersStale = true;
     }
 
     /// <summary>Brings the Jitter2 world up to date with the scene: structure, shapes, flags and poses.</summary>
     private void Sync(float dt, bool forStep)
     {
+        _nodeLayersStale = true;
         if (_structureDirty) ResolveStructure();
 
         foreach (var c in _colliders)
@@ -223,6 +232,7 @@ public sealed class PhysicsWorld
         {
             body.AppliedKinematic = rb.IsKinematic;
             j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            _nodeLayersStale = true;
         }
         var gravity = rb.UseGravity && !rb.IsKinematic;
         if (j.AffectedByGravity != gravity) j.AffectedByGravity = gravity;
@@ -412,6 +422,7 @@ public sealed class PhysicsWorld
     private PhysicsBody CreateBody(Rigidbody? rb, Transform t)
     {
         var j = _world.CreateRigidBody();
+        _nodeLayersStale = true;
         var body = new PhysicsBody(j, rb, t) { Serial = ++_nextSerial };
         j.Tag = body;
         j.Friction = PhysicsSettings.Friction;
@@ -440,8 +451,9 @@ public sealed class PhysicsWorld
         var baseShape = c.CreateShape(key);
         RigidBodyShape shape = pos.LengthSquared() < 1e-12f && rot == Quaternion.Identity
             ? baseShape
-            : new TransformedShape(baseShape, pos.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
+            : new ColliderShape.Offset(baseShape, pos.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        _nodeLayersStale = true;
         // Queries before the next step must already see it where it is.
         shape.UpdateWorldBoundingBox();
         _world.DynamicTree.Update(shape);
@@ -452,7 +464,7 @@ public sealed class PhysicsWorld
         c.BuiltRotation = rot;
         c.AppliedLayer = c.GameObject.Layer;
         c.AppliedTrigger = c.IsTrigger;
-        _byShape[shape.ShapeId] = c;
+        ColliderShape.SetOwner(shape, c);
         body.Colliders.Add(c);
         body.MassDirty = true;
     }
@@ -466,6 +478,7 @@ public sealed class PhysicsWorld
         {
             body.Stale = true;
             _world.Remove(body.Jitter);
+            _nodeLayersStale = true;
         }
     }
 
@@ -473,7 +486,8 @@ public sealed class PhysicsWorld
     {
         if (c.Body is not { } body || c.Shape is null) return;
         if (!body.Stale) body.Jitter.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
-        _byShape.Remove(c.Shape.ShapeId);
+        _nodeLayersStale = true;
+        ColliderShape.SetOwner(c.Shape, null);
         body.Colliders.Remove(c);
         body.MassDirty = true;
         c.Body = null;
@@ -601,7 +615,7 @@ public sealed class PhysicsWorld
             foreach (var arbiter in body.Jitter.Contacts)
             {
                 ref var data = ref arbiter.Handle.Data;
-                if (!_byShape.TryGetValue(data.Key.Key1, out var a) || !_byShape.TryGetValue(data.Key.Key2, out var b)) continue;
+                if (OnBodies(arbiter, data.Key.Key1) is not { } a || OnBodies(arbiter, data.Key.Key2) is not { } b) continue;
                 if (!SolidPair(a, b)) continue;
                 var point = Vector3.Zero;
                 var normal = Vector3.Zero;
@@ -616,26 +630,138 @@ public sealed class PhysicsWorld
         }
     }
 
+    private static Collider? OnBodies(Arbiter arbiter, ulong shapeId) => OnBody(arbiter.Body1, shapeId) ?? OnBody(arbiter.Body2, shapeId);
+
+    /// <summary>The collider of the body's shape with this id; bodies carry one to three shapes.</summary>
+    private static Collider? OnBody(RigidBody body, ulong shapeId)
+    {
+        if (body.Tag is not PhysicsBody pb) return null;
+        var list = pb.Colliders;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].Shape is { } s && s.ShapeId == shapeId) return list[i];
+        return null;
+    }
+
+    /// <summary>
+    /// Trigger pairs at the poses the step ended with. Only a collider whose objects have a component
+    /// with a trigger callback looks for its pairs (a bullet, not the crowd it flies into): a pair
+    /// that nobody listens to would be told to no one. The tree is asked after the step because
+    /// Jitter2's own pairs lag a step behind fast bodies.
+    /// </summary>
     private void CollectTriggerPairs()
     {
+        var list = _triggerCandidates;
+        list.Clear();
         foreach (var t in _colliders)
         {
-            if (!t.IsTrigger || t.Shape is not { } shape || t.Body is not { Stale: false } tb) continue;
+            if (t.Shape is not { } shape || t.Body is not { Stale: false } tb || !ListensToTriggers(t)) continue;
             var box = shape.WorldBoundingBox;
             _candidates.Clear();
             var sink = new ProxySink(_candidates);
             _world.DynamicTree.Query(ref sink, in box);
             foreach (var proxy in _candidates)
             {
-                if (proxy is not RigidBodyShape os || !_byShape.TryGetValue(os.ShapeId, out var other) || other == t) continue;
-                if (other.IsTrigger && other.Id < t.Id) continue; // the other trigger's own pass found it
-                var ob = other.Body!;
-                if (tb.IsStatic && ob.IsStatic) continue;
+                if (ColliderShape.Of(proxy) is not { } other || other == t) continue;
+                if (!t.IsTrigger && !other.IsTrigger) continue;
+                if (tb.IsStatic && other.Body!.IsStatic) continue;
                 if (!MayTouch(t, other)) continue;
-                if (!Overlap(shape, os)) continue;
-                AddPair(t, other, true, Vector3.Zero, Vector3.Zero);
+                // The trigger goes first, the older one of two triggers.
+                var first = t.IsTrigger && (!other.IsTrigger || t.Id < other.Id);
+                list.Add(first ? (t, other) : (other, t));
             }
         }
+        if (list.Count == 0) return;
+        // Told in the order of their trigger's registration, and one trigger's pairs in the order
+        // the tree gives them to that trigger, as when every trigger searched for itself.
+        list.Sort(static (x, y) => x.A.Serial != y.A.Serial ? x.A.Serial.CompareTo(y.A.Serial) : x.B.Serial.CompareTo(y.B.Serial));
+        for (var i = 0; i < list.Count;)
+        {
+            var end = i + 1;
+            while (end < list.Count && list[end].A == list[i].A) end++;
+            if (end - i > 1) OrderAsTreeGives(list, i, end);
+            i = end;
+        }
+        foreach (var (a, b) in list)
+            if (TriggerOverlap(a, a.Shape!, b, b.Shape!)) AddPair(a, b, true, Vector3.Zero, Vector3.Zero);
+        list.Clear();
+    }
+
+    /// <summary>Puts the pairs [from, to) of one trigger in the order the tree's search from that trigger meets their other sides.</summary>
+    private void OrderAsTreeGives(List<(Collider A, Collider B)> list, int from, int to)
+    {
+        var box = list[from].A.Shape!.WorldBoundingBox;
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        _world.DynamicTree.Query(ref sink, in box);
+        var next = from;
+        foreach (var proxy in _candidates)
+        {
+            var other = ColliderShape.Of(proxy);
+            for (var k = next; k < to; k++)
+            {
+                if (list[k].B != other) continue;
+                (list[next], list[k]) = (list[k], list[next]);
+                next++;
+                break;
+            }
+        }
+    }
+
+    /// <summary>Whether a trigger pair of this collider would reach a component: on its object or its body's.</summary>
+    private static bool ListensToTriggers(Collider c)
+    {
+        if (Listens(c.GameObject)) return true;
+        var owner = c.AttachedRigidbody;
+        return owner is not null && owner.GameObject != c.GameObject && Listens(owner.GameObject);
+    }
+
+    private static bool Listens(GameObject obj)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if ((comps[i].Flags & LifecycleFlags.TriggerCallbacks) != 0) return true;
+        return false;
+    }
+
+    /// <summary>Spheres and capsules against a sphere are measured by distance; the rest go to Jitter2's overlap test.</summary>
+    private static bool TriggerOverlap(Collider a, RigidBodyShape sa, Collider b, RigidBodyShape sb)
+    {
+        if (a is SphereCollider)
+        {
+            if (b is SphereCollider) return SphereSphere(a, b);
+            if (b is CapsuleCollider) return SphereCapsule(a, b);
+        }
+        else if (b is SphereCollider && a is CapsuleCollider)
+        {
+            return SphereCapsule(b, a);
+        }
+        return Overlap(sa, sb);
+    }
+
+    /// <summary>Where the shape's centre is now, from its body's pose in Jitter2.</summary>
+    private static Vector3 ShapeCentre(Collider c)
+    {
+        var j = c.Body!.Jitter;
+        return j.Position.ToN() + Vector3.Transform(c.BuiltPosition, j.Orientation.ToN());
+    }
+
+    private static bool SphereSphere(Collider a, Collider b)
+    {
+        var r = a.BuiltKey.A + b.BuiltKey.A;
+        return Vector3.DistanceSquared(ShapeCentre(a), ShapeCentre(b)) <= r * r;
+    }
+
+    private static bool SphereCapsule(Collider sphere, Collider capsule)
+    {
+        var centre = ShapeCentre(sphere);
+        var key = capsule.BuiltKey;
+        var mid = ShapeCentre(capsule);
+        // Jitter2's capsules stand along their own Y; the straight part is the height less both caps.
+        var axis = Vector3.Transform(Vector3.UnitY, capsule.Body!.Jitter.Orientation.ToN() * capsule.BuiltRotation);
+        var half = MathF.Max(key.B * 0.5f - key.A, 0f);
+        var t = Math.Clamp(Vector3.Dot(centre - mid, axis), -half, half);
+        var r = sphere.BuiltKey.A + key.A;
+        return Vector3.DistanceSquared(centre, mid + axis * t) <= r * r;
     }
 
     private static bool Overlap(RigidBodyShape a, RigidBodyShape b)
@@ -702,10 +828,12 @@ public sealed class PhysicsWorld
     private void SendTo(GameObject obj, Collider other, Phase phase, bool trigger, Vector3 point, Vector3 normal, Collider receiver)
     {
         var comps = obj.Components;
+        var listens = trigger ? LifecycleFlags.TriggerCallbacks : LifecycleFlags.CollisionCallbacks;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Destroyed || !c.Awoken || c is Transform || c is Collider || c is Rigidbody) continue;
+            // Most of a crowd's pairs reach no component that overrides the callback.
+            if ((c.Flags & listens) == 0 || c.Destroyed || !c.Awoken || c is Transform || c is Collider || c is Rigidbody) continue;
             try
             {
                 if (trigger)
@@ -752,9 +880,6 @@ public sealed class PhysicsWorld
         Sync(_lastDt, forStep: false);
     }
 
-    private bool AcceptRayProxy(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape s && _byShape.TryGetValue(s.ShapeId, out var c) && Accept(c, _rayMask, _rayTriggers);
-
     private static bool Accept(Collider c, int mask, bool triggers) =>
         (triggers || !c.IsTrigger) && (mask & (1 << (c.GameObject.Layer & 31))) != 0;
 
@@ -768,18 +893,7 @@ public sealed class PhysicsWorld
         hit = default;
         if (!Normalise(ref direction) || !float.IsFinite(origin.X + origin.Y + origin.Z) || !(maxDistance > 0f)) return false;
         EnsureSynced();
-        _rayMask = layerMask;
-        _rayTriggers = hitTriggers;
-        var o = origin.ToJ();
-        var d = direction.ToJ();
-        bool found;
-        IDynamicTreeProxy? proxy;
-        JVector normal;
-        float lambda;
-        found = float.IsPositiveInfinity(maxDistance)
-            ? _world.DynamicTree.RayCast(o, d, _rayPre, _rayPost, out proxy, out normal, out lambda)
-            : _world.DynamicTree.RayCast(o, d, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
-        if (!found || proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var c)) return false;
+        if (WalkRay(origin, direction, maxDistance, layerMask, hitTriggers, null, out var c, out var normal, out var lambda) == 0 || c is null) return false;
         hit = new RaycastHit(c, origin + direction * lambda, normal.ToN(), lambda);
         return true;
     }
@@ -801,21 +915,9 @@ public sealed class PhysicsWorld
         int layerMask = AllLayers, bool hitTriggers = true)
     {
         results.Clear();
-        if (!Normalise(ref direction) || !(maxDistance > 0f)) return 0;
+        if (!Normalise(ref direction) || !float.IsFinite(origin.X + origin.Y + origin.Z) || !(maxDistance > 0f)) return 0;
         EnsureSynced();
-        var o = origin.ToJ();
-        var d = direction.ToJ();
-        _candidates.Clear();
-        var sink = new ProxySink(_candidates);
-        _world.DynamicTree.Query(ref sink, in o, in d);
-        foreach (var proxy in _candidates)
-        {
-            if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var c) || !Accept(c, layerMask, hitTriggers)) continue;
-            if (!s.RayCast(in o, in d, out var normal, out var lambda)) continue;
-            if (lambda == 0f && normal.X == 0f && normal.Y == 0f && normal.Z == 0f) continue;
-            if (lambda > maxDistance) continue;
-            results.Add(new RaycastHit(c, origin + direction * lambda, normal.ToN(), lambda));
-        }
+        WalkRay(origin, direction, maxDistance, layerMask, hitTriggers, results, out _, out _, out _);
         results.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Id.CompareTo(b.Collider.Id));
         return results.Count;
     }
@@ -842,7 +944,8 @@ public sealed class PhysicsWorld
         var identity = JQuaternion.Identity;
         foreach (var proxy in _candidates)
         {
-            if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var col) || !Accept(col, layerMask, hitTriggers)) continue;
+            if (ColliderShape.Of(proxy) is not { } col || !Accept(col, layerMask, hitTriggers)) continue;
+            var s = col.Shape!;
             var body = s.RigidBody;
             var ob = body.Orientation;
             var pb = body.Position;
@@ -860,6 +963,125 @@ public sealed class PhysicsWorld
     {
         EnsureSynced();
         return a.Shape is not null && b.Shape is not null && a != b && Overlap(a.Shape, b.Shape);
+    }
+
+    /// <summary>
+    /// Walks Jitter2's tree along the ray, clipped to <paramref name="maxDistance"/> (and, for the
+    /// nearest hit, to the nearest hit so far); layers and triggers are refused at the leaf, before
+    /// the shape's exact test. With <paramref name="all"/> every hit goes into it, unsorted.
+    /// </summary>
+    /// <returns>The number of hits found.</returns>
+    private int WalkRay(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, List<RaycastHit>? all,
+        out Collider? nearest, out JVector nearestNormal, out float nearestLambda)
+    {
+        nearest = null;
+        nearestNormal = JVector.Zero;
+        nearestLambda = maxDistance;
+        var tree = _world.DynamicTree;
+        var nodes = tree.Nodes;
+        var root = tree.Root;
+        if ((uint)root >= (uint)nodes.Length) return 0;
+        var o = origin.ToJ();
+        var d = direction.ToJ();
+        var found = 0;
+        if (_nodeLayersStale || _nodeLayers.Length < nodes.Length) RefreshNodeLayers(nodes, root);
+        var layers = _nodeLayers;
+        if ((layers[root] & mask) == 0) return 0;
+        if (!nodes[root].ExpandedBox.RayIntersect(in o, in d, out var rootEnter) || rootEnter > nearestLambda) return 0;
+        var top = 0;
+        Push(root, rootEnter, ref top);
+        while (top > 0)
+        {
+            top--;
+            if (_walkEnter[top] > nearestLambda) continue;
+            ref readonly var node = ref nodes[_walk[top]];
+            if (!node.IsLeaf)
+            {
+                // The nearer child is searched first, so a near hit prunes the far side.
+                float enterL = 0f, enterR = 0f;
+                var hitL = (layers[node.Left] & mask) != 0 && nodes[node.Left].ExpandedBox.RayIntersect(in o, in d, out enterL) && enterL <= nearestLambda;
+                var hitR = (layers[node.Right] & mask) != 0 && nodes[node.Right].ExpandedBox.RayIntersect(in o, in d, out enterR) && enterR <= nearestLambda;
+                if (hitL && hitR)
+                {
+                    if (enterL <= enterR)
+                    {
+                        Push(node.Right, enterR, ref top);
+                        Push(node.Left, enterL, ref top);
+                    }
+                    else
+                    {
+                        Push(node.Left, enterL, ref top);
+                        Push(node.Right, enterR, ref top);
+                    }
+                }
+                else if (hitL) Push(node.Left, enterL, ref top);
+                else if (hitR) Push(node.Right, enterR, ref top);
+                continue;
+            }
+            if (ColliderShape.Of(node.Proxy) is not { } c || !Accept(c, mask, triggers)) continue;
+            if (!c.Shape!.RayCast(in o, in d, out var normal, out var lambda)) continue;
+            // A ray that starts inside a shape does not hit it.
+            if (lambda == 0f && normal.X == 0f && normal.Y == 0f && normal.Z == 0f) continue;
+            if (all is not null)
+            {
+                if (lambda > maxDistance) continue;
+                all.Add(new RaycastHit(c, origin + direction * lambda, normal.ToN(), lambda));
+                found++;
+                continue;
+            }
+            if (lambda >= nearestLambda) continue;
+            nearest = c;
+            nearestNormal = normal;
+            nearestLambda = lambda;
+            found = 1;
+        }
+        return found;
+    }
+
+    /// <summary>Works out, for every node under the root, the layer bits of the colliders below it.</summary>
+    private void RefreshNodeLayers(ReadOnlySpan<DynamicTree.Node> nodes, int root)
+    {
+        _nodeLayersStale = false;
+        if (_nodeLayers.Length < nodes.Length) _nodeLayers = new int[Math.Max(nodes.Length, _nodeLayers.Length * 2)];
+        var layers = _nodeLayers;
+        // Post-order without recursion: an inner node is pushed again, marked 1, under its children,
+        // and takes their bits when it comes off the stack the second time.
+        var top = 0;
+        Push(root, 0f, ref top);
+        while (top > 0)
+        {
+            top--;
+            var n = _walk[top];
+            ref readonly var node = ref nodes[n];
+            if (node.IsLeaf)
+            {
+                layers[n] = ColliderShape.Of(node.Proxy) is { } c ? 1 << (c.GameObject.Layer & 31) : 0;
+                continue;
+            }
+            if (_walkEnter[top] == 0f)
+            {
+                Push(n, 1f, ref top);
+                Push(node.Left, 0f, ref top);
+                Push(node.Right, 0f, ref top);
+                continue;
+            }
+            layers[n] = layers[node.Left] | layers[node.Right];
+        }
+    }
+
+    /// <summary>A collider's object moved to another layer: the rays' layer table is out of date.</summary>
+    internal void LayerChanged() => _nodeLayersStale = true;
+
+    private void Push(int node, float enter, ref int top)
+    {
+        if (top == _walk.Length)
+        {
+            Array.Resize(ref _walk, top * 2);
+            Array.Resize(ref _walkEnter, top * 2);
+        }
+        _walk[top] = node;
+        _walkEnter[top] = enter;
+        top++;
     }
 
     private static bool Normalise(ref Vector3 direction)
@@ -885,12 +1107,12 @@ public sealed class PhysicsWorld
     private sealed class ContactFilter(PhysicsWorld world) : IBroadPhaseFilter, INarrowPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            proxyA is RigidBodyShape a && proxyB is RigidBodyShape b && Solid(a, b);
+            Solid(proxyA, proxyB);
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
             Solid(shapeA, shapeB);
 
-        private bool Solid(RigidBodyShape a, RigidBodyShape b) =>
-            world._byShape.TryGetValue(a.ShapeId, out var ca) && world._byShape.TryGetValue(b.ShapeId, out var cb) && world.SolidPair(ca, cb);
+        private bool Solid(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            ColliderShape.Of(a) is { } ca && ColliderShape.Of(b) is { } cb && world.SolidPair(ca, cb);
     }
 }

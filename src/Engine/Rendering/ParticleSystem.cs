@@ -107,6 +107,41 @@ public sealed class ParticleSystem : Component
         if (!_playing && _count == 0 && DestroyWhenDone && !Loop) Destroy(GameObject);
     }
 
+    // Effects come and go every frame; their particle arrays go back to the runtime's pool for the next one.
+    public override void OnDestroy() => Release();
+
+    private void Reserve(int cap)
+    {
+        var pool = Runtime.State(static _ => new ParticlePool());
+        var next = pool.Rent(cap);
+        _count = Math.Min(_count, cap);
+        _particles.AsSpan(0, _count).CopyTo(next);
+        Release();
+        _particles = next;
+    }
+
+    private void Release()
+    {
+        if (_particles.Length == 0 || !HasOwner) return;
+        Runtime.State(static _ => new ParticlePool()).Return(_particles);
+        _particles = [];
+    }
+
+    /// <summary>Particle arrays of finished effects, by size; each runtime keeps its own.</summary>
+    private sealed class ParticlePool
+    {
+        private readonly Dictionary<int, Stack<Particle[]>> _free = new();
+
+        public Particle[] Rent(int size) =>
+            _free.TryGetValue(size, out var stack) && stack.TryPop(out var array) ? array : new Particle[size];
+
+        public void Return(Particle[] array)
+        {
+            if (!_free.TryGetValue(array.Length, out var stack)) _free[array.Length] = stack = new Stack<Particle[]>();
+            stack.Push(array);
+        }
+    }
+
     /// <summary>Size and colour of a particle at its age, for drawing.</summary>
     public (float Size, Color Color) Look(in Particle p)
     {
@@ -117,11 +152,7 @@ public sealed class ParticleSystem : Component
     private void Emit()
     {
         var cap = Math.Max(MaxParticles, 1);
-        if (_particles.Length != cap)
-        {
-            Array.Resize(ref _particles, cap);
-            _count = Math.Min(_count, cap);
-        }
+        if (_particles.Length != cap) Reserve(cap);
         if (_count >= _particles.Length) return;
         var up = Transform.Up;
         var dir = RandomInCone(up, Spread * Mathf.Deg2Rad);

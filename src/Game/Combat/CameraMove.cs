@@ -59,8 +59,10 @@ public class CameraMove : Component
             if (_game.HeroZombObj.Exists()) Follow(_game.HeroZombObj!.Transform.Position, 1000f * dt);
             return;
         }
-        foreach (var h in _game.HeroesArray)
+        var roster = _game.HeroesArray;
+        for (var r = 0; r < roster.Count; r++)
         {
+            var h = roster[r];
             if (!h.Exists() || h.GetComponent<HeroScr>() is not { IsDie: false }) continue;
             Follow(h.Transform.Position, 15f * dt);
             return;

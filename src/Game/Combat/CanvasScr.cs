@@ -67,6 +67,8 @@ public class CanvasScr : Component
 
     public void ShowZombieWindow()
     {
+        // The manager may switch sides in the frame the level loads, before this starts.
+        _game ??= CombatGame.For(Runtime);
         if (_game.HeroZombObj.Exists() || _game.HeroObj.Exists()) return;
         SetActive(ZombiesWindowObj, true);
     }

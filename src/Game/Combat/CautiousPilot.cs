@@ -15,8 +15,25 @@ public class CautiousPilot : Component
     /// <summary>Squared distance under which the nearest zombie makes the hero back away.</summary>
     public float DangerDistance = 250f;
 
+    /// <summary>
+    /// Set for one frame by another pilot that wants the zombies close (the spell pilot, holding a
+    /// close-range spell ready): the hero backs away only once one is nearer than this squared
+    /// distance. 0 leaves <see cref="DangerDistance"/> in force.
+    /// </summary>
+    public float HoldGroundTo;
+
+    /// <summary>Set for one frame by another pilot: where the hero walks while no zombie presses it (the spell pilot takes a ready close-range spell to the zombies).</summary>
+    public Vector3? SeekTo;
+
+    /// <summary>Squared distance from the map's centre within which a point asked for is walked to.</summary>
+    public float SeekEdgeDistance = 2800f;
+
     /// <summary>Squared distance the hero backs off to before it stands and fires again.</summary>
     public float SafeDistance = 700f;
+
+    /// <summary>A hero trying to move that gets no farther than this squared distance in <see cref="StuckSeconds"/> is cornered.</summary>
+    public float StuckDistance = 1f;
+    public float StuckSeconds = 0.3f;
 
     /// <summary>Seconds the hero stands and fights after it found itself cornered.</summary>
     public float StandSeconds = 1.5f;
@@ -65,14 +82,19 @@ public class CautiousPilot : Component
 
         var move = Steer(hero);
         // Pinned against a wall or by the crowd, backing off achieves nothing: stand and fire instead.
+        // Progress is judged over a stretch of time, since the blows' knock-backs jolt a pinned hero
+        // back and forth from frame to frame.
         var dt = Time.DeltaTime;
-        var moved = UniScrs.SqrtDistance3(hero.Transform.Position, _lastPos);
-        _lastPos = hero.Transform.Position;
-        _stuckFor = move != Vector3.Zero && moved < 0.01f * dt * 60f ? _stuckFor + dt : 0f;
-        if (_stuckFor > 0.3f)
+        if (move == Vector3.Zero)
         {
-            _standFor = StandSeconds;
             _stuckFor = 0f;
+            _lastPos = hero.Transform.Position;
+        }
+        else if ((_stuckFor += dt) > StuckSeconds)
+        {
+            if (UniScrs.SqrtDistance3(hero.Transform.Position, _lastPos) < StuckDistance) _standFor = StandSeconds;
+            _stuckFor = 0f;
+            _lastPos = hero.Transform.Position;
         }
         if (_standFor > 0f)
         {
@@ -91,11 +113,17 @@ public class CautiousPilot : Component
         // Backing off starts close and ends well clear, so the hero does not turn away again just
         // as it has turned to aim.
         var nearest = NearestVisible(pos, out _);
-        if (nearest > 0f && nearest < DangerDistance) _fleeing = true;
+        var danger = HoldGroundTo > 0f ? MathF.Min(HoldGroundTo, DangerDistance) : DangerDistance;
+        var seek = SeekTo;
+        HoldGroundTo = 0f;
+        SeekTo = null;
+        if (nearest > 0f && nearest < danger) _fleeing = true;
         else if (nearest == 0f || nearest > SafeDistance) _fleeing = false;
         var reach = _fleeing ? SafeDistance : 0f;
-        foreach (var z in _game.ZombiesArray)
+        var roster = _game.ZombiesArray;
+        for (var r = 0; r < roster.Count; r++)
         {
+            var z = roster[r];
             // A hidden zombie is as unseen by the pilot as by a player, until a hit reveals it.
             if (!z.Exists() || z.GetComponent<ZombiesScr>() is not { IsVisible: true }) continue;
             var d = UniScrs.SqrtDistance3(pos, z.Transform.Position);
@@ -110,6 +138,9 @@ public class CautiousPilot : Component
         var r2 = fromCentre.LengthSquared();
         if (away == Vector3.Zero)
         {
+            // A point asked for is walked to even past the edge, as long as it lies on the map's inner part.
+            if (seek is { } to && UniScrs.SqrtDistance3(new Vector3(to.X, MapCentre.Y, to.Z), MapCentre) < SeekEdgeDistance)
+                return SlideAlongWalls(pos, Mathf.NormalizedOrZero(new Vector3(to.X - pos.X, 0f, to.Z - pos.Z)));
             if (r2 > EdgeDistance) return -outward;
             // A zombie held up out of aim (caught on scenery far away) is hunted, or the wave never ends.
             return hero.NearestZombie is null && NearestVisible(pos, out var target) > HuntDistance
@@ -125,7 +156,12 @@ public class CautiousPilot : Component
             if (tangent.LengthSquared() < 1e-4f) tangent = new Vector3(-outward.Z, 0f, outward.X);
             dir = Mathf.NormalizedOrZero(Mathf.NormalizedOrZero(tangent) - outward * (r2 > EdgeDistance ? 0.7f : 0.2f));
         }
-        // Slide along a wall instead of pushing into it.
+        return SlideAlongWalls(pos, dir);
+    }
+
+    /// <summary>Turns <paramref name="dir"/> aside, both ways in growing steps, until it no longer runs into a wall.</summary>
+    private Vector3 SlideAlongWalls(Vector3 pos, Vector3 dir)
+    {
         var origin = pos + new Vector3(0f, 2f, 0f);
         var mask = Runtime.Layers.GetMask("Obstacles");
         for (var turn = 0; turn < 8 && Runtime.Physics.RaycastAll(origin, dir, _hits, 8f, mask, false) > 0; turn++)
@@ -137,8 +173,10 @@ public class CautiousPilot : Component
     {
         var best = float.MaxValue;
         at = pos;
-        foreach (var z in _game.ZombiesArray)
+        var roster = _game.ZombiesArray;
+        for (var r = 0; r < roster.Count; r++)
         {
+            var z = roster[r];
             if (!z.Exists() || z.GetComponent<ZombiesScr>() is not { IsVisible: true }) continue;
             var d = UniScrs.SqrtDistance3(pos, z.Transform.Position);
             if (d < best)

@@ -21,6 +21,11 @@ public sealed class FacadeCombatNet(GeneralState state, Runtime runtime) : IComb
         if (Facade() is { } f) f.SendMess(NetCases.Shot, payload.ToArray());
     }
 
+    public void SendSpell(ReadOnlySpan<byte> payload)
+    {
+        if (Facade() is { } f) f.SendMess(NetCases.SpellCast, payload.ToArray());
+    }
+
     public void SendWaveTimer(byte type, float value, int currentWave)
     {
         if (Facade() is not { } f) return;

@@ -31,6 +31,20 @@ public static class HeroRules
         var f = 1f;
         foreach (var z in zombies)
             if (UniScrs.SqrtDistance3(hero, z) < CrowdRadius) f *= CrowdSlow;
+        return WithEffects(f, timeRun, runUpgrade, timePoison, sprintFactor);
+    }
+
+    /// <summary>As the enumerable form, for the hero's own list of positions, which it walks without an enumerator object.</summary>
+    public static float SpeedFactor(Vector3 hero, List<Vector3> zombies, int timeRun, int runUpgrade, int timePoison, ReadOnlySpan<float> sprintFactor)
+    {
+        var f = 1f;
+        foreach (var z in zombies)
+            if (UniScrs.SqrtDistance3(hero, z) < CrowdRadius) f *= CrowdSlow;
+        return WithEffects(f, timeRun, runUpgrade, timePoison, sprintFactor);
+    }
+
+    private static float WithEffects(float f, int timeRun, int runUpgrade, int timePoison, ReadOnlySpan<float> sprintFactor)
+    {
         if (timeRun > 0) f *= UpgradeCurve.At(sprintFactor, runUpgrade, 1f);
         if (timePoison > 0) f *= PoisonSlow;
         return f;

@@ -81,7 +81,7 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
     public float LastTime;
     public Vector3 LastPosition = new(99999f, 99999f, 99999f);
 
-    /// <summary>Hits of the last aim ray.</summary>
+    /// <summary>The nearest hit of the last aim ray; empty when the way was clear.</summary>
     public readonly List<RaycastHit> hits = [];
 
     // The healing spell's kind, the catalogue slot of the percentage header (OtherObjects) and that of
@@ -96,7 +96,7 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
     private HeroDieScr? _die;
     private readonly List<Vector3> _zombiePositions = [];
     private readonly List<(Vector3, bool)> _aimBuf = [];
-    private readonly List<GameObject> _ghosts = [];
+    private readonly ComponentCache<ZombiesScr> _zombieScrs = new();
 
     public Animator? ModelAnimator => _anim;
 
@@ -211,8 +211,8 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
         CountEffectTimers();
         CalculateStatusByte();
         ShowNickName();
-        _ghosts.Clear();
-        Runtime.FindGameObjectsWithTag("Ghosts", _ghosts);
+        // Only whether a ghost is about matters; the tag index answers that without a search.
+        var ghosts = Runtime.FindWithTag("Ghosts") is not null;
         TimeRedUpdate(dt);
         SelectHandsWeapon(WeaponIndex);
 
@@ -238,8 +238,12 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
         if (Hp > MaxHp) Hp = MaxHp;
 
         _zombiePositions.Clear();
-        foreach (var z in _game.ZombiesArray)
+        var roster = _game.ZombiesArray;
+        for (var r = 0; r < roster.Count; r++)
+        {
+            var z = roster[r];
             if (z.Exists()) _zombiePositions.Add(z.Transform.Position);
+        }
         FreezeWalkSpeed = HeroRules.SpeedFactor(Transform.Position, _zombiePositions, TimeRun, RunUpgrade, TimePoison, SprintFactor);
 
         var input = Runtime.Input;
@@ -253,7 +257,7 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
 
         var weapon = ActiveWeapon;
         if (weapon is not null) weapon.IsShooting = false;
-        if (HeroRules.MayAutoAim(moved, IsDie, NearestZombie is not null, _ghosts.Count > 0, _game.IsVictory, _game.IsDefeat))
+        if (HeroRules.MayAutoAim(moved, IsDie, NearestZombie is not null, ghosts, _game.IsVictory, _game.IsDefeat))
             AimAndFire(weapon);
     }
 
@@ -343,14 +347,13 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
 
     private void FollowReceived(float dt)
     {
-        if (DeltaTime != 0f)
-        {
-            var t = Math.Clamp(MathF.Min(1f, (Time.FixedTime - LastTime) / DeltaTime), 0f, 1f);
-            Transform.Position = LastPosition + (TargetPosition - LastPosition) * t;
-        }
-        if (TargetDir != 9999f)
-            Transform.Rotation = Mathf.RotateTowards(Transform.Rotation, Mathf.Euler(0f, TargetDir, 0f), 1250f * dt);
+        if (ReplicaFollow.Position(LastPosition, TargetPosition, LastTime, DeltaTime, Time.FixedTime) is { } at) Transform.Position = at;
+        Transform.Rotation = ReplicaFollow.Turn(Transform.Rotation, TargetDir, dt);
     }
+
+    /// <summary>A received position: the new target, under the rule every replica follows.</summary>
+    public bool TakeTarget(Vector3 received) =>
+        ReplicaFollow.TakeTarget(Transform, received, Time.FixedTime, ref LastPosition, ref LastTime, ref DeltaTime, ref TargetPosition);
 
     private void UpdateDeathPanel()
     {
@@ -389,7 +392,8 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
     {
         _aimBuf.Clear();
         var zombies = _game.ZombiesArray;
-        foreach (var z in zombies) _aimBuf.Add((z.Transform.Position, z.GetComponent<ZombiesScr>()?.IsVisible ?? false));
+        var scrs = _zombieScrs.Of(zombies);
+        for (var k = 0; k < zombies.Count; k++) _aimBuf.Add((zombies[k].Transform.Position, scrs[k]?.IsVisible ?? false));
         var i = HeroRules.NearestVisible(Transform.Position, _aimBuf);
         NearestZombie = i < 0 ? null : zombies[i].Transform;
         DistanceToNearestZombie = i < 0 ? 99999f : UniScrs.SqrtDistance3(Transform.Position, zombies[i].Transform.Position);
@@ -410,7 +414,11 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
     /// <summary>Casts the aim ray from 5 units up along <paramref name="dir"/>; true when it meets nothing on the aim layers.</summary>
     public bool IsRayClear(Vector3 dir)
     {
-        return Runtime.Physics.RaycastAll(Transform.Position + new Vector3(0f, 5f, 0f), dir, hits, 500f, CollideLayer) == 0;
+        // Only whether anything is in the way matters, so the nearest hit is enough.
+        hits.Clear();
+        if (!Runtime.Physics.Raycast(Transform.Position + new Vector3(0f, 5f, 0f), dir, out var hit, 500f, CollideLayer)) return true;
+        hits.Add(hit);
+        return false;
     }
 
     /// <summary>Starts the red flash and the knock-back; hit points are the caller's to lower.</summary>
@@ -456,6 +464,8 @@ public class HeroScr : Component, IHeroUnit, IHitPointSource
     public void CreatedItemHeadMethod()
     {
         if (CreatedItemHead.Exists()) return;
+        // The side switch calls this on every hero, a replica made this very frame among them.
+        _game ??= CombatGame.For(Runtime);
         var healer = IsClient && (_game.Spell1Index == HealSpellKind || _game.Spell2Index == HealSpellKind);
         if (!healer && _game.IsIamHuman) return;
         var template = _game.OtherObject(HpHeaderSlot);

@@ -24,7 +24,7 @@ public interface ICombatGame
     bool IsPause { get; }
     bool IsNight { get; }
 
-    /// <summary>Spell kinds on the local player's two spell buttons (0 when none was assigned).</summary>
+    /// <summary>Spell kinds on the local player's two spell buttons (<see cref="Spells.SpellKinds.None"/> for a button without one).</summary>
     int Spell1Index { get; }
     int Spell2Index { get; }
 
@@ -64,6 +64,9 @@ public interface ICombatGame
     GameObject? DopObject(int slot);
 
     GameObject? OtherObject(int slot);
+
+    /// <summary>The placeable item template of slot <paramref name="slot"/> (what the placement tool and the fortify spell create).</summary>
+    GameObject? ItemToPlace(int slot);
 
     /// <summary>The icon of spell kind <paramref name="kind"/> (0–17).</summary>
     Sprite? SpellSprite(int kind);

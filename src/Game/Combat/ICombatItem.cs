@@ -5,6 +5,11 @@ public interface ICombatItem
 {
     float Hp { get; set; }
 
+    float MaxHp { get; }
+
+    /// <summary>1 to 3 for a barricade of that level (the fortify spell upgrades them); 0 for any other item.</summary>
+    int BarricadeLevel { get; }
+
     /// <summary>Hit points a zombie loses striking this item (spiked barricades); 0 for none.</summary>
     float DmgToZombie { get; }
 

@@ -11,4 +11,7 @@ public interface ICombatNet
 
     /// <summary>Message 12 to one user: the own player zombie struck that user's hero.</summary>
     void SendZombHeroAttack(int userId, float dmg);
+
+    /// <summary>Message 9 to every room member: a spell the local player cast, as the spell bar wrote it.</summary>
+    void SendSpell(ReadOnlySpan<byte> payload);
 }

@@ -35,8 +35,8 @@ public sealed class ManagerCombatGame : ICombatGame
     public bool IsDefeat => Manager?.IsDefeat ?? false;
     public bool IsPause => Manager?.IsPause ?? false;
     public bool IsNight => Manager?.IsNight ?? false;
-    public int Spell1Index => Manager?.Spell1Index ?? 0;
-    public int Spell2Index => Manager?.Spell2Index ?? 0;
+    public int Spell1Index => Manager?.Spell1Index ?? Spells.SpellKinds.None;
+    public int Spell2Index => Manager?.Spell2Index ?? Spells.SpellKinds.None;
     public GameObject? HeroObj => _state.HeroObj;
     public GameObject? HeroZombObj => _state.HeroZombObj;
     public IReadOnlyList<GameObject?> HeroesToCreate => Manager?.HeroesToCreate ?? [];
@@ -59,6 +59,8 @@ public sealed class ManagerCombatGame : ICombatGame
     public GameObject? DopObject(int slot) => At(Manager?.DopObjects, slot);
 
     public GameObject? OtherObject(int slot) => At(Manager?.OtherObjects, slot);
+
+    public GameObject? ItemToPlace(int slot) => At(Manager?.ItemsToPlace, slot);
 
     public Sprite? SpellSprite(int kind) => At(Manager?.SpellSprites, kind);
 

@@ -114,8 +114,12 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
 
     private void ReviveDownedHeroes()
     {
-        foreach (var h in _game.HeroesArray)
+        var roster = _game.HeroesArray;
+        for (var r = 0; r < roster.Count; r++)
+        {
+            var h = roster[r];
             if (h.Exists() && h.GetComponent<HeroScr>() is { IsDie: true, IsClient: false } hero) hero.Hp = hero.MaxHp * 0.5f;
+        }
     }
 
     private void StartWave()
@@ -179,8 +183,12 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
     private int LivingZombies()
     {
         var n = 0;
-        foreach (var z in _game.ZombiesArray)
+        var roster = _game.ZombiesArray;
+        for (var r = 0; r < roster.Count; r++)
+        {
+            var z = roster[r];
             if (z.Exists() && !z.IsDestroying) n++;
+        }
         return n;
     }
 
@@ -201,8 +209,10 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
             ZombIndexes.Add(k);
         }
         living = 0;
-        foreach (var z in _game.ZombiesArray)
+        var roster = _game.ZombiesArray;
+        for (var r = 0; r < roster.Count; r++)
         {
+            var z = roster[r];
             if (!z.Exists() || z.IsDestroying) continue;
             living++;
             if (z.GetComponent<ZombiesScr>() is { IsHero: true }) ZombHeroes++;

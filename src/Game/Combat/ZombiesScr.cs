@@ -111,7 +111,6 @@ public class ZombiesScr : Component
     private ICombatGame _game = null!;
     private Rigidbody? _body;
     private Animator? _anim;
-    private readonly List<RaycastHit> _hits = [];
     private bool _dead;
     private Image? _headerImage;
 
@@ -243,12 +242,16 @@ public class ZombiesScr : Component
     private readonly List<(Vector3, bool)> _heroBuf = [];
     private readonly List<(Vector3, bool)> _itemBuf = [];
     private readonly List<(Vector3, int)> _decoyBuf = [];
+    private readonly ComponentCache<HeroScr> _heroScrs = new();
+    private readonly ComponentCache<ICombatItem> _itemScrs = new();
 
     private Transform? ChooseTarget()
     {
         var pos = Transform.Position;
         _heroBuf.Clear();
-        foreach (var h in _game.HeroesArray) _heroBuf.Add((h.Transform.Position, h.GetComponent<HeroScr>()?.IsDie ?? true));
+        var heroes = _game.HeroesArray;
+        var heroScrs = _heroScrs.Of(heroes);
+        for (var i = 0; i < heroes.Count; i++) _heroBuf.Add((heroes[i].Transform.Position, heroScrs[i]?.IsDie ?? true));
         var hero = ZombieTargeting.NearestStandingHero(pos, _heroBuf, out BestDist);
         if (hero < 0) return null;
         Transform target = _game.HeroesArray[hero].Transform;
@@ -257,7 +260,9 @@ public class ZombiesScr : Component
         {
             BestDist = ZombieTargeting.NoDistance;
             _itemBuf.Clear();
-            foreach (var it in _game.ItemsArray) _itemBuf.Add((it.Transform.Position, ItemDecoy(it)));
+            var items = _game.ItemsArray;
+            var itemScrs = _itemScrs.Of(items);
+            for (var i = 0; i < items.Count; i++) _itemBuf.Add((items[i].Transform.Position, itemScrs[i] is { IsPrimanka: true }));
             var item = ZombieTargeting.NearestDecoyItem(pos, _itemBuf);
             if (item >= 0) target = _game.ItemsArray[item].Transform;
         }
@@ -273,23 +278,23 @@ public class ZombiesScr : Component
         return target;
     }
 
-    private static bool ItemDecoy(GameObject item) => item.GetComponent<ICombatItem>() is { IsPrimanka: true };
-
     private static int DecoyLevel(GameObject decoy) => decoy.GetComponent<ICombatDecoy>()?.UpgradeIndex ?? 0;
 
     private void CastDetourRays(Vector3 target)
     {
         var origin = Transform.Position + new Vector3(0f, 2f, 0f);
-        var direct = Runtime.Physics.Raycast(origin, TargetDirV3, MoveRayLenght, CollideLayer);
-        if (!direct && !IsCollideWithColliders) AnglesAdd = 0;
+        var physics = Runtime.Physics;
+        var blocked = physics.Raycast(origin, TargetDirV3, out var hit, MoveRayLenght, CollideLayer);
+        if (!blocked && !IsCollideWithColliders) AnglesAdd = 0;
         var d = ZombieSteering.Candidate(TargetDirV3, AnglesAdd, IsPlusMove);
-        Runtime.Physics.RaycastAll(origin, d, _hits, MoveRayLenght, CollideLayer);
-        if (_hits.Count == 0)
+        // Without a detour angle the candidate is the direct way, whose ray was just cast; only the
+        // nearest hit decides, so one nearest-hit ray serves where a list of hits was kept.
+        if (d != TargetDirV3) blocked = physics.Raycast(origin, d, out hit, MoveRayLenght, CollideLayer);
+        if (!blocked)
         {
             MoveDir = d;
             return;
         }
-        var hit = _hits[0];
         if (hit.GameObject.CompareTag("Items") && UniScrs.SqrtDistance3(hit.GameObject.Transform.Position, Transform.Position) <= DistToAttack)
         {
             Attack();
@@ -326,15 +331,18 @@ public class ZombiesScr : Component
         if (_body is not null && IsOnTerrain && _body.Velocity != Vector3.Zero) _body.Velocity *= 0.9f;
     }
 
+    /// <summary>A received position: the new target, under the rule every replica follows.</summary>
+    public bool TakeTarget(Vector3 received) =>
+        ReplicaFollow.TakeTarget(Transform, received, Time.FixedTime, ref LastPosition, ref LastTime, ref DeltaTime, ref TargetPosition);
+
     private void FollowReceived()
     {
-        SetPosition = LastPosition + (TargetPosition - LastPosition) * Math.Clamp(DeltaTime == 0f ? 0f : MathF.Min(1f, (Time.FixedTime - LastTime) / DeltaTime), 0f, 1f);
-        if (DeltaTime != 0f) Transform.Position = SetPosition;
-        if (TargetDir != 9999f && ZombieRoot.Exists())
+        if (ReplicaFollow.Position(LastPosition, TargetPosition, LastTime, DeltaTime, Time.FixedTime) is { } at)
         {
-            var want = Mathf.Euler(0f, TargetDir, 0f);
-            ZombieRoot!.Transform.Rotation = Mathf.RotateTowards(ZombieRoot.Transform.Rotation, want, 1250f * Time.DeltaTime);
+            SetPosition = at;
+            Transform.Position = at;
         }
+        if (ZombieRoot.Exists()) ZombieRoot!.Transform.Rotation = ReplicaFollow.Turn(ZombieRoot.Transform.Rotation, TargetDir, Time.DeltaTime);
         if (AnimHash != 9999 && _anim is not null && _anim.GetCurrentStateInfo(0).ShortNameHash != AnimHash)
         {
             UniScrs.PlayAnimU(_anim, AnimHash, false);

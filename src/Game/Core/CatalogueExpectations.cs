@@ -1,6 +1,8 @@
 using System.Collections.Immutable;
 using Deadwave.Engine;
 using Deadwave.Game.Combat;
+using Deadwave.Game.Spells;
+using Deadwave.Game.Menus.Online;
 using Deadwave.Game.UI;
 
 namespace Deadwave.Game.Core;
@@ -15,6 +17,7 @@ public static class CatalogueExpectations
     public const string DopObjects = nameof(GeneralScr.DopObjects);
     public const string Particles = nameof(GeneralScr.Particles);
     public const string OtherObjects = nameof(GeneralScr.OtherObjects);
+    public const string SpellObjects = nameof(GeneralScr.SpellObjects);
 
     public static ImmutableArray<SlotExpectation> All { get; } = Build();
 
@@ -27,6 +30,14 @@ public static class CatalogueExpectations
         all.Add(new(DopObjects, DopSlot.PauseWindow, "pause window") { Needs = [typeof(RectTransform)] });
         all.Add(new(DopObjects, DopSlot.DefeatWindow, "defeat window") { Needs = [typeof(RectTransform), typeof(DefeatWindScr)], Required = true });
         all.Add(new(DopObjects, DopSlot.VictoryWindow, "victory window") { Needs = [typeof(RectTransform), typeof(DefeatWindScr)], Required = true });
+
+        // Online: the room list builds one button per room and writes its line into the first
+        // child; the waiting windows go under the canvas; the disconnect window shows the payout.
+        all.Add(new(DopObjects, DopSlot.RoomListButton, "room-list button") { Needs = [typeof(RectTransform), typeof(Button), typeof(ConnectListBtScr)], ChildNeeds = (0, typeof(Text)) });
+        all.Add(new(DopObjects, DopSlot.NetworkWindow, "network window") { Needs = [typeof(RectTransform)] });
+        all.Add(new(DopObjects, DopSlot.ConnectWindow, "connect window") { Needs = [typeof(RectTransform)] });
+        all.Add(new(DopObjects, DopSlot.DisconnectWindow, "disconnect window") { Needs = [typeof(RectTransform), typeof(DefeatWindScr)] });
+        all.Add(new(DopObjects, DopSlot.Emote, "emote icon") { Needs = [typeof(RectTransform), typeof(Image), typeof(Net.Emotes.SmileScr)] });
 
         // The weapon statistics and the slot buttons read one weapon per child, by weapon index.
         all.Add(new(DopObjects, DopSlot.WeaponList, "master weapon list") { EachChildNeeds = typeof(WeaponScr), Required = true });
@@ -49,6 +60,22 @@ public static class CatalogueExpectations
             all.Add(new(Particles, slot, meaning + " interface effect") { Needs = [typeof(RectTransform), typeof(UiPopEffect)] });
         foreach (var (slot, meaning) in new[] { (ParticleSlot.HealingStation, "healing station"), (ParticleSlot.DiamondReward, "diamond reward"), (ParticleSlot.ZombieStrike, "zombie strike") })
             all.Add(new(Particles, slot, meaning + " effect") { Needs = [typeof(ParticleSystem)] });
+
+        // The spell objects: the bar casts slot k as kind k and reads its reload cuts from it, and
+        // replication matches a received kind by the slot, so each names its own kind. Their
+        // effects and the explosion are spawned by slot.
+        for (var kind = 0; kind < SpellKinds.Count; kind++)
+            all.Add(new(SpellObjects, kind, $"spell kind {kind}") { Needs = [typeof(SpellObjectScr)], NumberedBy = (typeof(SpellObjectScr), nameof(SpellObjectScr.SpellIndex)), Required = true });
+        all.Add(new(DopObjects, DopSlot.SpellExplosion, "spell explosion") { Needs = [typeof(ParticleSystem)] });
+        foreach (var (slot, meaning) in new[]
+                 {
+                     (ParticleSlot.Ammunition, "ammunition"), (ParticleSlot.Heal, "heal"), (ParticleSlot.Revive, "revive"),
+                     (ParticleSlot.Repair, "repair"), (ParticleSlot.Fortify, "fortify"), (ParticleSlot.GoldReward, "coin gift"),
+                     (ParticleSlot.ResourceGift, "resource gift"), (ParticleSlot.Execution, "execution"), (ParticleSlot.ReloadReset, "reload reset"),
+                 })
+            all.Add(new(Particles, slot, meaning + " effect") { Needs = [typeof(ParticleSystem)] });
+        // The rating prompt is put on the canvas and confirms itself.
+        all.Add(new(OtherObjects, OtherSlot.RatingWindow, "rating prompt") { Needs = [typeof(RectTransform), typeof(Menus.RateUsScr)] });
 
         // The notice of diamonds credited back gets its text on a child of a fixed index.
         all.Add(new(OtherObjects, OtherSlot.LostDiamondsNotice, "notice of diamonds credited back") { ChildNeeds = (OtherSlot.LostDiamondsNoticeText, typeof(Text)) });

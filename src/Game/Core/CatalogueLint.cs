@@ -53,6 +53,15 @@ public sealed class CatalogueLint : IContentLint
                 if (!child.Has(each))
                     throw new ContentException(child.File, child.Line, child.Name, $"child '{child.Name}' of '{id}' in {what} has no {each.Name}");
         }
+        if (slot.NumberedBy is { } numbered)
+        {
+            var (type, field) = numbered;
+            var value = template.Component(type)?.Field(field);
+            var number = slot.Slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (value?.Text != number)
+                throw new ContentException(value?.File ?? entry.File, value?.Line ?? entry.Line, id,
+                    $"{what} holds '{id}', whose {type.Name}.{field} is {value?.Text ?? "not set"} instead of {number}");
+        }
         if (slot.ChildNeeds is { } childNeeds)
         {
             var (index, component) = childNeeds;

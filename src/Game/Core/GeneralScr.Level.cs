@@ -23,7 +23,14 @@ public sealed partial class GeneralScr
     public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         var name = scene.Name;
-        if (name == SceneNames.FirstMenu) SetVersionLabel();
+        if (name == SceneNames.FirstMenu)
+        {
+            SetVersionLabel();
+            // The first menu is offline: a match whose end window or lost link ended the
+            // connection must leave no online flag behind, or the level choice would still wait
+            // for an authority that is gone.
+            if (General.IsMultiplayer && GetComponent<Net.LobbyNetwork>() is not { IsSocketConnected: true }) General.IsMultiplayer = false;
+        }
         if (SceneNames.IsLevel(name)) BeginLevel(name);
         if (name.Contains(SceneNames.OnlineEntry, StringComparison.Ordinal)) ShowAd();
         if (name.Contains(SceneNames.RoomList, StringComparison.Ordinal)) LobbyComponent?.FindMatch();
@@ -83,7 +90,8 @@ public sealed partial class GeneralScr
         if (server is null) return;
         server.SetActive(true);
         if (server.Transform.ChildCount > RoomNameTextChild)
-            UiText.Set(server.Transform.GetChild(RoomNameTextChild).GameObject, LobbyComponent?.RoomName ?? "");
+            // The room's name is typed by another player: shown as written, never as markup.
+            UiText.Set(server.Transform.GetChild(RoomNameTextChild).GameObject, RichText.Escape(LobbyComponent?.RoomName));
     }
 
     // ---- the frame -------------------------------------------------------------------------------
@@ -124,7 +132,8 @@ public sealed partial class GeneralScr
     {
         var r = _reported;
         if (r is not null && r.Payout == LastPayout && r.Almazes == Almazes && r.Level == CurrentLevel &&
-            r.Outcome == GameReport.OutcomeOf(this) && r.StoredAlmazes == Profile.GetInt("Almazes")) return;
+            r.Outcome == GameReport.OutcomeOf(this) && r.StoredAlmazes == Profile.GetInt("Almazes") &&
+            r.Wave == (_ZombieRespawnSystemScr?.CurrentWave ?? 0)) return;
         var now = GameReport.Of(this);
         _reported = now;
         now.WriteTo(Runtime);
@@ -315,16 +324,16 @@ public sealed partial class GeneralScr
         IsLoadedStartLevel = true;
     }
 
-    // Hero, zombie and item states have no senders yet: online in a level the periodic calls say
-    // so once each, instead of pretending to keep the room in step.
-    private bool _heroStatesNoted, _itemStatesNoted;
-
+    /// <summary>Every 0.2 s online in a level: the own character, and as the authority the zombies.</summary>
     public void NetSending()
     {
-        if (!General.IsMultiplayer || !SceneNames.IsLevel(SceneName) || _heroStatesNoted) return;
-        _heroStatesNoted = true;
-        Log.LogWarning("Hero and zombie states are not replicated yet: nothing is sent every 0.2 s");
+        if (!General.IsMultiplayer || !SceneNames.IsLevel(SceneName)) return;
+        SendHero();
+        if (General.IsServer) SendZombies();
     }
+
+    // Item states have no sender yet (items are built elsewhere): online the periodic call says so once.
+    private bool _itemStatesNoted;
 
     public void NetSendingItems()
     {

@@ -7,8 +7,8 @@ namespace Deadwave.Game.Core;
 
 // The manager's side of online play: the facade's events, the two send operations, the
 // dispatcher that hands each game message to its reader, and the small messages read here
-// (scene change, settings). Only cases with a reader are registered; the dispatcher logs the
-// others once as not handled.
+// (scene change, settings). Only cases with a reader are registered (items and spell casts have
+// none yet); the dispatcher logs the others once as not handled.
 public sealed partial class GeneralScr
 {
     /// <summary>Shared by every reader of this client.</summary>
@@ -70,9 +70,16 @@ public sealed partial class GeneralScr
 
     private NetDispatcher CreateDispatcher()
     {
-        var d = new NetDispatcher(InputLog);
+        var d = new NetDispatcher(InputLog, NetStats.Of(Runtime));
         d.Register(NetCases.SceneChange, (b, _) => GetScene(b));
+        d.Register(NetCases.HeroState, GetHero);
+        d.Register(NetCases.ZombieStates, GetZombies);
+        d.Register(NetCases.Shot, GetHeroShoot);
+        d.Register(NetCases.WaveTimer, GetWaveTimer);
+        d.Register(NetCases.Emote, GetSmile);
         d.Register(NetCases.Settings, GetSettings);
+        d.Register(NetCases.BeZombie, (b, _) => ReadBeZombie(b));
+        d.Register(NetCases.HeroHit, GetZombHeroAttack);
         return d;
     }
 
@@ -117,10 +124,6 @@ public sealed partial class GeneralScr
         GoToLevel(SceneNames.LevelChoice);
     }
 
-    /// <summary>The room list arrived; its buttons are not built yet, so it is only logged.</summary>
-    public void OnMatchFound(List<Room> match) =>
-        Log.LogInformation("Room list with {Count} rooms received; the room-list screen is not built yet", match.Count);
-
     public void OnConnectRoomFailed(string errorMess) => CloseWindows();
 
     public void OnConnectFailed() => CloseWindows();
@@ -139,24 +142,19 @@ public sealed partial class GeneralScr
         if (General.GameMode == 1 && HeroesCount > 5) SendChangeClass(userId);
     }
 
-    /// <summary>A player left; removing their replicas waits for hero replication, so a level logs it.</summary>
+    /// <summary>A player left: their hero and their zombie go with them.</summary>
     public void OnUserLeft(int userId)
     {
         if (!SceneNames.IsLevel(SceneName)) return;
-        Log.LogInformation("Player {Player} left the level; their replicas are not removed yet", userId);
+        CollectObjects();
+        if (FindReplicaHero(userId) is { } hero) Destroy(hero.GameObject);
+        if (FindPlayerZombie(userId) is { } zombie) Destroy(zombie.GameObject);
     }
 
-    /// <summary>This client now holds the authority: zombies, items, waves and identifiers are its own.</summary>
-    public void OnChangeServerToMe()
-    {
-        General.IsServer = true;
-        // Zombie and item replicas with identifiers do not exist yet, so the highest one in use is
-        // this client's own counter. Identifiers handed out from now on start well clear of it.
-        MaxObjectID = General.ObjectsID;
-        General.ObjectsID = MaxObjectID + 100;
-    }
-
-    /// <summary>The connection ended without the player asking: menus go back to the first one.</summary>
+    /// <summary>
+    /// The connection ended without the player asking. In a menu the game goes back to the first
+    /// one; in a level that has not ended, the disconnect window pays what was earned so far.
+    /// </summary>
     public void OnDisconnected()
     {
         if (!SceneNames.IsLevel(SceneName))
@@ -164,7 +162,8 @@ public sealed partial class GeneralScr
             Runtime.Scenes.LoadScene(SceneNames.FirstMenu);
             return;
         }
-        Log.LogWarning("The link dropped inside a level; the disconnect window is not built yet");
+        if (Runtime.FindWithTag("Windows2") is not null || _defeatPaid || _victoryPaid) return;
+        ShowDisconnectWindow();
     }
 
     /// <summary>Case 11 to one newcomer: join the zombie side.</summary>

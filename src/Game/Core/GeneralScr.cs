@@ -72,9 +72,9 @@ public sealed partial class GeneralScr : Component
     public GameObject? AlmazesBtObj;
     public bool first;
 
-    /// <summary>Spell kinds on the two spell buttons of the level, as the spell bar assigned them (0 when none was).</summary>
-    public int Spell1Index;
-    public int Spell2Index;
+    /// <summary>Spell kinds on the two spell buttons of the level, as the spell bar assigned them (<see cref="Spells.SpellKinds.None"/> for none).</summary>
+    public int Spell1Index = Spells.SpellKinds.None;
+    public int Spell2Index = Spells.SpellKinds.None;
 
     // ---- hero save (profile) ----------------------------------------------------------------
 
@@ -152,7 +152,7 @@ public sealed partial class GeneralScr : Component
         CollectObjects();
         LoadProfile();
         GiveFirstSpells();
-        if (RunCounts == 4) Show(At(OtherObjects, OtherSlot.RatingWindow));
+        if (RunCounts == RatingStart) Show(At(OtherObjects, OtherSlot.RatingWindow));
         CreateBanner();
         if (SceneNames.IsLevel(SceneName)) TakeLevelStartedDirectly();
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
@@ -260,9 +260,8 @@ public sealed partial class GeneralScr : Component
         Profile.SetInt("LostAlmazes", 0);
         Profile.SetInt("Almazes", Almazes);
         Profile.Save();
-        var notice = At(OtherObjects, OtherSlot.LostDiamondsNotice);
+        var notice = Show(At(OtherObjects, OtherSlot.LostDiamondsNotice));
         if (notice is null) return;
-        Show(notice);
         if (notice.Transform.ChildCount > OtherSlot.LostDiamondsNoticeText)
             UiText.Set(notice.Transform.GetChild(OtherSlot.LostDiamondsNoticeText).GameObject, GetText(164) + " <color=yellow>+" + Num(LostAlmazes) + " <sprite=5>");
     }
@@ -373,7 +372,25 @@ public sealed partial class GeneralScr : Component
     private static T? At<T>(T?[] list, int index) where T : class =>
         index >= 0 && index < list.Length ? list[index] : null;
 
-    private static void Show(GameObject? obj) => obj?.SetActive(true);
+    /// <summary>The start that shows the rating prompt.</summary>
+    public const int RatingStart = 4;
+
+    /// <summary>
+    /// Shows a catalogue's window: a template is put on the scene's canvas under its own name (so
+    /// its buttons find it), an object of the scene is switched on. The shown object, or null.
+    /// </summary>
+    private GameObject? Show(GameObject? obj)
+    {
+        if (obj is null) return null;
+        if (!obj.IsTemplate)
+        {
+            obj.SetActive(true);
+            return obj;
+        }
+        var shown = Runtime.Instantiate(obj, Find(ObjectNames.Canvas)?.Transform);
+        shown.Name = obj.Name;
+        return shown;
+    }
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 

@@ -17,13 +17,14 @@ public sealed class PlayThroughBot : Component
     private float _inLevel;
     private float _afterEnd;
 
-    /// <summary>The bot as the host's --bot adds it: this player on the menus, the cautious pilot on the level.</summary>
+    /// <summary>The bot as the host's --bot adds it: this player on the menus, the cautious pilot and the spell pilot on the level.</summary>
     public static PlayThroughBot AddTo(Runtime runtime, float surrenderAfterSeconds = float.PositiveInfinity)
     {
         var obj = runtime.CreateObject("Bot");
         var bot = obj.AddComponent<PlayThroughBot>();
         bot.SurrenderAfterSeconds = surrenderAfterSeconds;
         obj.AddComponent<Combat.CautiousPilot>();
+        obj.AddComponent<Spells.SpellPilot>();
         return bot;
     }
 
@@ -37,6 +38,8 @@ public sealed class PlayThroughBot : Component
             if (_pressedIn == scene) return;
             // Scripted presses (--press) go first: "--press NightBt" picks the level the bot then plays.
             if (Runtime.FindObjectOfType<ButtonPresser>() is { Busy: true }) return;
+            // Online the script leads the menus; the room's authority starts the level.
+            if (Runtime.FindObjectOfType<Net.OnlineScript>() is not null) return;
             var button = Find(ObjectNames.PlayButton)?.GetComponent<Button>();
             if (button is null || !button.Interactable) return;
             Runtime.Log.LogInformation("Bot: pressing PlayBt in {Scene}", scene);

@@ -34,6 +34,9 @@ public static class SceneExpectations
         new("the skills panel of the first menu", static (scene, _) => scene == SceneNames.FirstMenu,
             [ObjectNames.SpellTrees, ObjectNames.CurrentSpell1, ObjectNames.CurrentSpell2, ObjectNames.BuySpellButton, ObjectNames.DescriptionText],
             Within: ObjectNames.SkillsMenu),
+        // The online menus open their windows under the canvas; the room list puts its buttons under "Content".
+        new("the online entry", static (scene, _) => scene == SceneNames.OnlineEntry, [ObjectNames.General, ObjectNames.Canvas]),
+        new("the room list", static (scene, _) => scene == SceneNames.RoomList, [ObjectNames.General, ObjectNames.Canvas, ObjectNames.Content]),
 
         // The level choice shows advert rewards at the diamonds, and a joiner's play button is disabled.
         new("the level choice", static (scene, _) => scene == SceneNames.LevelChoice,

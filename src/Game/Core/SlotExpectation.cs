@@ -19,6 +19,9 @@ public sealed record SlotExpectation(string Catalogue, int Slot, string Meaning)
     /// <summary>A child the code reads by index, and the component it must carry there.</summary>
     public (int Index, Type Component)? ChildNeeds { get; init; }
 
+    /// <summary>A field of one of the template's components that must hold the slot's own number (a kind that knows its kind).</summary>
+    public (Type Component, string Field)? NumberedBy { get; init; }
+
     /// <summary>The code cannot do without the slot: leaving it empty is a fault too.</summary>
     public bool Required { get; init; }
 }

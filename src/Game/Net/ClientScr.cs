@@ -46,9 +46,10 @@ public class ClientScr : Component
     public RemoteConfig? Config;
 
     // Frames and the calls queued from them belong to one link. Once it has ended, what it left
-    // behind is dropped: the newest-first drain runs the end before the calls read just ahead of
-    // it, which would otherwise reach the facade after it was told of the end.
+    // behind is dropped: the facade is told of the end, and a room it no longer has cannot be
+    // told of a join or a message.
     private int _linkEnds;
+    private readonly List<Action> _draining = [];
     private bool _linkOpen;
 
     /// <summary>Lines about bad frames, repeats counted rather than written.</summary>
@@ -57,11 +58,19 @@ public class ClientScr : Component
     /// <summary>Seconds between ping checks.</summary>
     public const float PingCheckInterval = 10f;
 
+    /// <summary>
+    /// Seconds of the real clock, when the game runs faster or slower than it (a paced headless
+    /// run): the server pings in real time, so the ping watch counts in it too. Null counts game time.
+    /// </summary>
+    public Func<double>? WallClock;
+
+    private double _nextPingCheck = double.NaN;
+
     public override void Start()
     {
         _LobbyNetwork = GetComponent<LobbyNetwork>();
         _LinkClient = GetComponent<LinkClient>();
-        Invoke("CheckPing", PingCheckInterval);
+        if (WallClock is null) Invoke("CheckPing", PingCheckInterval);
         (Config ?? Runtime.RemoteConfig).Fetch(SetValues);
         if (_LinkClient is not null)
         {
@@ -73,19 +82,74 @@ public class ClientScr : Component
     public void SetValues(RemoteConfig config)
     {
         if (config.LoadError is not null) Runtime.Log.LogWarning("Remote configuration file ignored: {Error}", config.LoadError);
-        ServerIP = config.GetString("ip") ?? FallbackServerIP;
+        var ip = config.GetString("ip");
+        if (ip is null)
+        {
+            ServerIP = FallbackServerIP;
+        }
+        else if (TrySplitAddress(ip, out var host, out var port))
+        {
+            ServerIP = host;
+            if (port is { } p) ServerPort = p;
+        }
+        else
+        {
+            Runtime.Log.LogWarning("The lobby address '{Ip}' is neither a host nor host:port; using {Fallback}", ip, FallbackServerIP);
+            ServerIP = FallbackServerIP;
+        }
         if (IsLocalTest) ServerIP = "localhost";
+    }
+
+    /// <summary>
+    /// "host", "host:port", "[v6]" or "[v6]:port"; a bare IPv6 address has colons of its own and
+    /// no port. False for an empty host or a port outside 1–65535.
+    /// </summary>
+    public static bool TrySplitAddress(string text, out string host, out int? port)
+    {
+        host = "";
+        port = null;
+        var t = text.Trim();
+        string portText;
+        if (t.StartsWith('['))
+        {
+            var close = t.IndexOf(']', StringComparison.Ordinal);
+            if (close < 2) return false;
+            host = t[1..close];
+            var rest = t[(close + 1)..];
+            if (rest.Length == 0) return true;
+            if (rest[0] != ':') return false;
+            portText = rest[1..];
+        }
+        else
+        {
+            var colon = t.IndexOf(':', StringComparison.Ordinal);
+            if (colon < 0 || colon != t.LastIndexOf(':'))
+            {
+                host = t;
+                return t.Length > 0;
+            }
+            host = t[..colon];
+            portText = t[(colon + 1)..];
+        }
+        if (host.Length == 0) return false;
+        if (!int.TryParse(portText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var p) || p is < 1 or > 65535)
+            return false;
+        port = p;
+        return true;
     }
 
     public override void Update()
     {
-        // Newest first, on purpose: calls queued in one frame run in reverse order of arrival,
-        // and calls queued while draining wait for the next frame.
-        for (var i = GotMessActionsList.Count - 1; i >= 0; i--)
+        WatchPingOnWallClock();
+        // Oldest first: after a stall one frame holds several states of one sender, and run newest
+        // first the older one would be applied last and win, and a hand-over announcement could be
+        // read after the new authority's first states. Calls queued while draining wait for the
+        // next frame.
+        _draining.Clear();
+        _draining.AddRange(GotMessActionsList);
+        GotMessActionsList.Clear();
+        foreach (var action in _draining)
         {
-            if (i >= GotMessActionsList.Count) continue;
-            var action = GotMessActionsList[i];
-            GotMessActionsList.RemoveAt(i);
             if (action is null) continue;
             try
             {
@@ -96,7 +160,7 @@ public class ClientScr : Component
                 Runtime.Log.LogError(ex, "A queued lobby call failed: {Error}", ex.Message);
             }
         }
-        InRoom = CurrentRoom is not null;
+        _draining.Clear();
         if (IsConnected && _LinkClient is not null && !_LinkClient.IsConnected())
         {
             IsConnected = false;
@@ -104,6 +168,8 @@ public class ClientScr : Component
             _LobbyNetwork?.OnDisconnected();
             Runtime.Log.LogInformation("Disconnect");
         }
+        // After the link check, which may just have left the room.
+        InRoom = CurrentRoom is not null;
     }
 
     // Requests
@@ -253,12 +319,41 @@ public class ClientScr : Component
 
     public void OnError() => _LobbyNetwork?.OnConnectionFailed();
 
-    public void OnThreadDisconnected() => GotMessActionsList.Add(OnDisconnected);
+    /// <summary>
+    /// The link reported its end, after the frames it had read: those frames' calls are of an
+    /// ended link from here on, and the end itself is told from the queue.
+    /// </summary>
+    public void OnThreadDisconnected()
+    {
+        _linkEnds++;
+        _linkOpen = false;
+        GotMessActionsList.Add(OnDisconnected);
+    }
+
+    private void WatchPingOnWallClock()
+    {
+        if (WallClock is null) return;
+        var now = WallClock();
+        if (double.IsNaN(_nextPingCheck))
+        {
+            // Set after start: the game-time watch armed then stands down.
+            CancelInvoke("CheckPing");
+            _nextPingCheck = now + PingCheckInterval;
+        }
+        if (now < _nextPingCheck) return;
+        _nextPingCheck = now + PingCheckInterval;
+        CountPingCheck();
+    }
 
     /// <summary>Ping watch: re-arms itself first; four checks in a room without a ping disconnect.</summary>
     public void CheckPing()
     {
         Invoke("CheckPing", PingCheckInterval);
+        CountPingCheck();
+    }
+
+    private void CountPingCheck()
+    {
         if (CurrentRoom is null || !IsConnected) return;
         PingCounter++;
         if (PingCounter > 3)
@@ -430,5 +525,9 @@ public class ClientScr : Component
         return false;
     }
 
-    private static Message NewFrame(ushort tag) => new(tag, LobbyTags.FrameCapacity);
+    // Requests are built and finished one at a time on the main thread, so they share one buffer
+    // of the largest frame; each finished frame is copied out at its own size.
+    private readonly byte[] _frameScratch = new byte[LobbyTags.FrameCapacity];
+
+    private Message NewFrame(ushort tag) => new(tag, _frameScratch);
 }

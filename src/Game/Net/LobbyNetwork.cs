@@ -68,6 +68,8 @@ public class LobbyNetwork : Component, INetworkFacade
 
     private ILogger Log => Runtime.Log;
 
+    private NetStats Stats => NetStats.Of(Runtime);
+
     /// <summary>Lines about what peers sent: repeats are counted rather than written.</summary>
     private ILogger InputLog => _ClientScr?._LinkClient?.InputLog ?? Runtime.Log;
 
@@ -138,13 +140,17 @@ public class LobbyNetwork : Component, INetworkFacade
     /// <summary>To every other member of the room; dropped unless accepted by the lobby.</summary>
     public void SendMess(int caseNumber, byte[] bytes)
     {
-        if (IsAuthenticated) _ClientScr?.SendMess(caseNumber, bytes, LobbyTags.Everyone);
+        if (!IsAuthenticated) return;
+        Stats.CountSent(caseNumber, toAll: true);
+        _ClientScr?.SendMess(caseNumber, bytes, LobbyTags.Everyone);
     }
 
     /// <summary>To one member of the room; dropped unless in a room.</summary>
     public void SendMess(int caseNumber, byte[] bytes, int toUser)
     {
-        if (IsAuthenticated && IsSocketConnected) _ClientScr?.SendMess(caseNumber, bytes, toUser);
+        if (!IsAuthenticated || !IsSocketConnected) return;
+        Stats.CountSent(caseNumber, toAll: false);
+        _ClientScr?.SendMess(caseNumber, bytes, toUser);
     }
 
     public void FullDisconnect()
@@ -156,14 +162,17 @@ public class LobbyNetwork : Component, INetworkFacade
         _ClientScr?.DisconnectFromServer();
     }
 
-    private void RequestRoom(bool isVisible)
+    /// <summary>A room of a chosen name, for scripted play: the players who join it know the name beforehand.</summary>
+    public void CreateNamedMatch(string roomName, bool isVisible = true) => RequestRoom(isVisible, roomName);
+
+    private void RequestRoom(bool isVisible, string? name = null)
     {
         if (!IsAuthenticated)
         {
             OnError?.Invoke("Error to create match");
             return;
         }
-        RoomName = RoomNameOf(Runtime.Random.Next(0, 99999));
+        RoomName = name ?? RoomNameOf(Runtime.Random.Next(0, 99999));
         _ClientScr?.CreateRoom(RoomName, AppVer, this.General.GameMode.ToString(CultureInfo.InvariantCulture), MaxRoomPlayers, isVisible);
         IsServer = true;
     }
@@ -196,6 +205,7 @@ public class LobbyNetwork : Component, INetworkFacade
         IsSocketConnected = true;
         OnMatchConnected?.Invoke();
         RoomName = _ClientScr?.CurrentRoom?.Name ?? RoomName;
+        Stats.EnteredRoom(RoomName, _ClientScr?.PlayerList ?? []);
     }
 
     public void OnRoomListUpdate(List<Room> roomList)
@@ -207,22 +217,28 @@ public class LobbyNetwork : Component, INetworkFacade
     public void OnRealTimeMessageReceived(int caseNumber, byte[] data, int userId)
     {
         RealTimeMessageReceived?.Invoke(caseNumber, data, userId);
+        Stats.CountReceived(caseNumber);
         if (caseNumber == NetCases.AuthorityAnnouncement)
         {
             TakeAnnouncement(userId);
             return;
         }
-        if (!IsSocketConnected) return;
+        if (!IsSocketConnected)
+        {
+            Stats.CountDropped(caseNumber);
+            return;
+        }
         if (NetCatalogue.IsFromAuthority(caseNumber) && !IsFromAuthority(userId))
         {
             if (AuthorityUnknown)
             {
-                // A newcomer hears the authority's first messages in the same frame as its
-                // announcement, and the lobby client runs them newest first: keep them until it is read.
+                // A newcomer is in the room, and hears the authority's broadcasts, half a second
+                // before the authority announces itself to it: keep them until it is read.
                 if (_held.Count < MaxHeldMessages) _held.Add((caseNumber, data, userId));
-                else InputLog.LogWarning("Dropped game message {Case} from player {Player}: too many waiting for the authority's announcement", caseNumber, userId);
+                else Drop(caseNumber, "Dropped game message {Case} from player {Player}: too many waiting for the authority's announcement", userId);
                 return;
             }
+            Stats.CountDropped(caseNumber);
             InputLog.LogWarning("Dropped game message {Case} from player {Player}: only the authority sends it, and the authority is {Authority}",
                 caseNumber, userId, IsServer ? "this client" : "player " + AuthorityID.ToString(CultureInfo.InvariantCulture));
             return;
@@ -233,6 +249,7 @@ public class LobbyNetwork : Component, INetworkFacade
     public void OnPlayerEnteredRoom(int newPlayer)
     {
         PlayerEnteredRoom?.Invoke(newPlayer);
+        Stats.PlayerSeen(newPlayer);
         StartCoroutine(DelayOnPlayerEnteredRoom(newPlayer, JoinDelay));
     }
 
@@ -274,6 +291,7 @@ public class LobbyNetwork : Component, INetworkFacade
         if (PlayersID[0] != _ClientScr!.LocalPlayer) return;
         IsServer = true;
         _held.Clear();
+        Stats.AuthorityChanged();
         SendMess(NetCases.AuthorityAnnouncement, [1]);
         OnChangeServerToMe?.Invoke();
     }
@@ -287,6 +305,12 @@ public class LobbyNetwork : Component, INetworkFacade
         if (IsServer || ServerUserID == 0 || _ClientScr is null) return false;
         var players = _ClientScr.PlayerList;
         return !players.Contains(ServerUserID) && players.TrueForAll(p => p > leftPlayer);
+    }
+
+    private void Drop(int caseNumber, string message, int userId)
+    {
+        Stats.CountDropped(caseNumber);
+        InputLog.LogWarning(message, caseNumber, userId);
     }
 
     private bool AuthorityUnknown => !IsServer && ServerUserID == 0;
@@ -306,9 +330,11 @@ public class LobbyNetwork : Component, INetworkFacade
         else if (AuthorityUnknown && _ClientScr is not null && !_ClientScr.PlayerList.Contains(userId)) refused = "that player is not in the room";
         if (refused is not null)
         {
+            Stats.CountDropped(NetCases.AuthorityAnnouncement);
             InputLog.LogWarning("Dropped an authority announcement from player {Player}: {Reason}", userId, refused);
             return;
         }
+        if (ServerUserID != 0 && ServerUserID != userId) Stats.AuthorityChanged();
         ServerUserID = userId;
         ReleaseHeld();
     }
@@ -322,6 +348,7 @@ public class LobbyNetwork : Component, INetworkFacade
         {
             if (from != ServerUserID)
             {
+                Stats.CountDropped(caseNumber);
                 InputLog.LogWarning("Dropped game message {Case} from player {Player}: only the authority sends it, and the authority is player {Authority}", caseNumber, from, ServerUserID);
                 continue;
             }

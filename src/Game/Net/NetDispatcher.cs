@@ -7,7 +7,7 @@ namespace Deadwave.Game.Net;
 /// cases without a reader, level messages outside a level and payloads that end early are dropped
 /// here, so one bad message never stops the next.
 /// </summary>
-public sealed class NetDispatcher(ILogger log)
+public sealed class NetDispatcher(ILogger log, NetStats? stats = null)
 {
     public delegate void Reader(byte[] data, int sender);
 
@@ -38,12 +38,14 @@ public sealed class NetDispatcher(ILogger log)
             // Counted together, so a peer inventing case numbers grows nothing; the log it is
             // given limits the repeats.
             UnknownArrived++;
+            stats?.CountDropped(caseNumber);
             log.LogWarning("Dropped a game message of unknown case {Case} from player {Player}", caseNumber, sender);
             return false;
         }
         _arrived[caseNumber] = _arrived.GetValueOrDefault(caseNumber) + 1;
         if (!_readers.TryGetValue(caseNumber, out var reader))
         {
+            stats?.CountDropped(caseNumber);
             if (_noted.Add(caseNumber)) log.LogWarning("Game message {Case} ({Name}) from player {Player} is not handled by this version", caseNumber, kind.Name, sender);
             return false;
         }
@@ -56,6 +58,7 @@ public sealed class NetDispatcher(ILogger log)
         catch (ArgumentOutOfRangeException ex)
         {
             // A read past the payload's end: what was applied before stays.
+            stats?.CountDropped(caseNumber);
             log.LogWarning("Game message {Case} ({Name}) from player {Player} ends early ({Length} bytes): {Error}",
                 caseNumber, kind.Name, sender, data?.Length ?? 0, ex.Message);
             return false;

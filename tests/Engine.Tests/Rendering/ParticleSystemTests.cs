@@ -20,6 +20,30 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void AnEffectAfterAFinishedOneStartsWithOnlyItsOwnParticles()
+    {
+        var rt = new Runtime(new RuntimeOptions { ThrowOnComponentError = true });
+        var template = rt.CreateTemplate("Blood");
+        template.AddComponent(new ParticleSystem { Burst = 30, Lifetime = 0.3f, Seed = 3, Gravity = Vector3.Zero, Speed = 1f });
+        var first = rt.Instantiate(template, new Vector3(0, 10, 0), Quaternion.Identity);
+        for (var i = 0; i < 60 && first.Exists(); i++) rt.Step(1 / 60f);
+        Assert.False(first.Exists());
+
+        // The finished effect's particles must not show up at the next one, which takes its array.
+        var small = new ParticleSystem { Burst = 5, Lifetime = 0.3f, Seed = 4, Gravity = Vector3.Zero, Speed = 1f };
+        var t2 = rt.CreateTemplate("Spark");
+        t2.AddComponent(small);
+        var second = rt.Instantiate(t2, new Vector3(50, 0, 0), Quaternion.Identity).GetComponent<ParticleSystem>()!;
+        Assert.Equal(5, second.ParticleCount);
+        rt.Step(1 / 60f);
+        Assert.All(second.Particles.ToArray(), p => Assert.True(Vector3.Distance(p.Position, new Vector3(50, 0, 0)) < 1f));
+        var third = rt.Instantiate(template, new Vector3(-50, 0, 0), Quaternion.Identity).GetComponent<ParticleSystem>()!;
+        Assert.Equal(30, third.ParticleCount);
+        Assert.Equal(5, second.ParticleCount);
+        Assert.All(third.Particles.ToArray(), p => Assert.Equal(new Vector3(-50, 0, 0), p.Position));
+    }
+
+    [Fact]
     public void LoopingEmitterKeepsAtMostItsCap()
     {
         var rt = new Runtime(new RuntimeOptions { ThrowOnComponentError = true });

@@ -80,4 +80,24 @@ public class TextLayoutTests
         text.Alignment = TextAnchor.UpperRight;
         Assert.Equal(200 - 110, text.Layout(metrics).Runs[0].X, 3);
     }
+
+    [Theory]
+    [InlineData("aaaa", 20f)]          // 40 wide in a 100 box: kept
+    [InlineData("aaaaaaaaaaaaaaaaaaaa", 10f)] // 200 wide: halved to fit
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", 8f)] // 400 wide: stops at the smallest size
+    public void ABestFitLabelShrinksToItsBoxButNotBelowItsSmallestSize(string content, float expected)
+    {
+        var rt = new Runtime();
+        var obj = rt.CreateObject("Label", typeof(RectTransform));
+        ((RectTransform)obj.Transform).SizeDelta = new System.Numerics.Vector2(100, 30);
+        var label = obj.AddComponent<Text>();
+        label.Content = content;
+        label.FontSize = 20;
+        label.WordWrap = false;
+        label.BestFit = true;
+        label.MinFontSize = 8;
+        var layout = label.Layout(new Mono());
+        Assert.Equal(expected, layout.FontSize, 3);
+        Assert.True(layout.Width <= 100f || expected == 8f);
+    }
 }

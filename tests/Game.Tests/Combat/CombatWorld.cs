@@ -73,11 +73,14 @@ public sealed class CombatWorld
         public readonly List<byte[]> Shots = [];
         public readonly List<(byte Type, float Value, int Wave)> WaveTimers = [];
         public readonly List<(int User, float Dmg)> Attacks = [];
+        public readonly List<byte[]> Spells = [];
 
         public void SendShot(ReadOnlySpan<byte> payload) => Shots.Add(payload.ToArray());
 
         public void SendWaveTimer(byte type, float value, int currentWave) => WaveTimers.Add((type, value, currentWave));
 
         public void SendZombHeroAttack(int userId, float dmg) => Attacks.Add((userId, dmg));
+
+        public void SendSpell(ReadOnlySpan<byte> payload) => Spells.Add(payload.ToArray());
     }
 }

@@ -10,6 +10,8 @@ public class HeroTests
     private sealed class Station : Component, ICombatItem
     {
         public float Hp { get; set; } = 100f;
+        public float MaxHp => 100f;
+        public int BarricadeLevel => 0;
         public float DmgToZombie => 0f;
         public bool IsPrimanka => false;
         public bool IsHealingStation => true;

@@ -21,8 +21,8 @@ public sealed class RecordingCombatGame(Runtime runtime) : ICombatGame
     public bool IsDefeat { get; set; }
     public bool IsPause { get; set; }
     public bool IsNight { get; set; }
-    public int Spell1Index { get; set; }
-    public int Spell2Index { get; set; }
+    public int Spell1Index { get; set; } = Game.Spells.SpellKinds.None;
+    public int Spell2Index { get; set; } = Game.Spells.SpellKinds.None;
     public GameObject? HeroObj { get; set; }
     public GameObject? HeroZombObj { get; set; }
     public List<GameObject?> HeroesToCreate { get; } = [];
@@ -42,6 +42,7 @@ public sealed class RecordingCombatGame(Runtime runtime) : ICombatGame
     public List<GameObject?> DopObjects { get; } = [];
     public List<GameObject?> Particles { get; } = [];
     public List<GameObject?> OtherObjects { get; } = [];
+    public List<GameObject?> ItemsToPlace { get; } = [];
     public List<Sprite?> SpellSprites { get; } = [];
     public List<Sprite?> DopSprites { get; } = [];
 
@@ -59,6 +60,8 @@ public sealed class RecordingCombatGame(Runtime runtime) : ICombatGame
     public GameObject? DopObject(int slot) => slot >= 0 && slot < DopObjects.Count ? DopObjects[slot] : null;
 
     public GameObject? OtherObject(int slot) => slot >= 0 && slot < OtherObjects.Count ? OtherObjects[slot] : null;
+
+    public GameObject? ItemToPlace(int slot) => slot >= 0 && slot < ItemsToPlace.Count ? ItemsToPlace[slot] : null;
 
     public Sprite? SpellSprite(int kind) => kind >= 0 && kind < SpellSprites.Count ? SpellSprites[kind] : null;
 

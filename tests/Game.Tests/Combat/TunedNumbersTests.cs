@@ -12,6 +12,8 @@ public class TunedNumbersTests
     private sealed class Station : Component, ICombatItem
     {
         public float Hp { get; set; } = 100f;
+        public float MaxHp => 100f;
+        public int BarricadeLevel => 0;
         public float DmgToZombie { get; set; }
         public bool IsPrimanka { get; set; }
         public bool IsHealingStation { get; set; } = true;

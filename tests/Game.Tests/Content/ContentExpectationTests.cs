@@ -38,14 +38,22 @@ public sealed class ContentExpectationTests : IDisposable
               - { name: Crate }
         """;
 
-    private static string Manager(string dopObjects) => $"""
+    private static string Manager(string dopObjects, string spellObjects) => $"""
         templates:
           - id: GeneralObj
             name: GeneralObj
             components:
               GeneralScr:
                 DopObjects: {dopObjects}
+                SpellObjects: {spellObjects}
         """;
+
+    // One spell object per kind, each naming its own kind; Spell0As1 is kind 0's template claiming kind 1.
+    private static readonly string SpellUnits = "templates:\n" + string.Concat(Enumerable.Range(0, 18).Select(k =>
+        $"  - {{ id: Spell{k}, components: {{ SpellObjectScr: {{ SpellIndex: {k} }} }} }}\n"))
+        + "  - { id: Spell0As1, components: { SpellObjectScr: { SpellIndex: 1 } } }\n";
+
+    private static readonly string GoodSpells = "[" + string.Join(", ", Enumerable.Range(0, 18).Select(k => "Spell" + k)) + "]";
 
     private const string Good = "[~, ~, ~, ~, ~, ~, ~, ~, ~, ~, Weapons, EndWindow, EndWindow]";
 
@@ -81,12 +89,15 @@ public sealed class ContentExpectationTests : IDisposable
                   - { name: DescrTx }
         """;
 
-    private ContentDatabase Load(string dopObjects = Good, params (string Name, string Text)[] scenes)
+    private ContentDatabase Load(string dopObjects = Good, params (string Name, string Text)[] scenes) => Load(dopObjects, GoodSpells, scenes);
+
+    private ContentDatabase Load(string dopObjects, string spellObjects, params (string Name, string Text)[] scenes)
     {
         Directory.CreateDirectory(Path.Combine(_root, "templates"));
         Directory.CreateDirectory(Path.Combine(_root, "scenes"));
         File.WriteAllText(Path.Combine(_root, "templates", "units.yaml"), Units);
-        File.WriteAllText(Path.Combine(_root, "templates", "general.yaml"), Manager(dopObjects));
+        File.WriteAllText(Path.Combine(_root, "templates", "spells.yaml"), SpellUnits);
+        File.WriteAllText(Path.Combine(_root, "templates", "general.yaml"), Manager(dopObjects, spellObjects));
         foreach (var (name, text) in scenes) File.WriteAllText(Path.Combine(_root, "scenes", name + ".yaml"), text);
         return ContentDatabase.Load(_root, [typeof(Runtime).Assembly, GameAssembly.Assembly]);
     }
@@ -117,6 +128,19 @@ public sealed class ContentExpectationTests : IDisposable
         { "[~, ~, ~, ~, ~, ~, ~, ~, ~, ~, Weapons, EndWindow, EndWindow, ~, ~, ~, ~, ~, ~, ~, ~, ~, ~, ~, ~, Plain]",
           "templates/general.yaml", 6, "Plain", "none of HeroNickHeaderScr, MoveToObject" },
     };
+
+    public static TheoryData<string, string, int, string, string> SpellSlotFaults => new()
+    {
+        // SpellObjects as written (line 7 of general.yaml), file at fault, line, name, what the message says
+        { GoodSpells.Replace("Spell0,", "Spell0As1,"), "templates/spells.yaml", 20, "Spell0As1", "SpellIndex is 1 instead of 0" },
+        { GoodSpells.Replace("Spell3,", "Plain,"), "templates/general.yaml", 7, "Plain", "no SpellObjectScr" },
+        { GoodSpells.Replace(", Spell17", ""), "templates/general.yaml", 7, "SpellObjects[17]", "empty" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpellSlotFaults))]
+    public void ASpellSlotHoldsTheObjectOfItsOwnKind(string spellObjects, string file, int line, string name, string says) =>
+        AssertFault(Assert.Throws<ContentException>(() => Load(Good, spellObjects)), file, line, name, says);
 
     [Theory]
     [MemberData(nameof(SlotFaults))]

@@ -35,7 +35,7 @@ public sealed class PlayThroughTests
         Step(rt, 5);
         Assert.Equal("Play", Label(rt, rt.Find("PlayBt")!.Transform.GetChild(0).GameObject));
         Assert.StartsWith("ver. ", Label(rt, rt.Find("VerTx")));
-        Assert.False(rt.Find("OnlineBt")!.GetComponent<Button>()!.Interactable);
+        Assert.True(rt.Find("OnlineBt")!.GetComponent<Button>()!.Interactable);
 
         Press(rt, "PlayBt");
         Assert.Equal("Main2Menu", rt.Scenes.ActiveScene!.Name);
@@ -121,7 +121,11 @@ public sealed class PlayThroughTests
         Press(rt, "NightBt");
         Step(rt, 6);
         Assert.Equal("Level2", rt.General.Scr!.CurrentLevel);
-        Assert.Equal("Level2", Label(rt, rt.Find("ChosenTx")));
+        // The choice reads as the level's translated name, never as its scene id.
+        var shown = Label(rt, rt.Find("LevelNameTx"));
+        var night = rt.FindObjectOfType<Deadwave.Game.Menus.LevelsImgScr>()!.Levels.Single(l => l.LevelToLoad == "Level2");
+        Assert.Equal(rt.General.GetText(night.LevelNameLangIdx), shown);
+        Assert.DoesNotContain("Level", shown);
         Press(rt, "PlayBt");
         Step(rt, 3);
         // The waves themselves are played elsewhere: here the spawner is brought to the end of

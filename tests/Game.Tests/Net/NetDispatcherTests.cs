@@ -101,13 +101,14 @@ public sealed class ManagerDispatchTests
     public void OnlyBuiltReadersAreRegisteredAndAnUnhandledCaseIsLoggedOnce()
     {
         var registered = NetCatalogue.Dispatched.Where(k => Manager.Dispatcher.HasReader(k.Case)).Select(k => k.Case);
-        Assert.Equal([NetCases.SceneChange, NetCases.Settings], registered);
+        Assert.Equal([NetCases.SceneChange, NetCases.HeroState, NetCases.ZombieStates, NetCases.Shot, NetCases.WaveTimer, NetCases.Emote,
+            NetCases.Settings, NetCases.BeZombie, NetCases.HeroHit], registered);
 
         Load("Level1");
-        Assert.False(Manager.Dispatcher.Dispatch(NetCases.Shot, [1, 0], 5, inLevel: true));
-        Manager.OnMessage(NetCases.Shot, [1, 0], 6);
-        Assert.Equal(2, Manager.Dispatcher.Arrived(NetCases.Shot));
-        Assert.Equal(1, _me.Log.Lines.Count(l => l.Text.Contains("Game message 4 (shot) from player 5 is not handled", StringComparison.Ordinal)));
+        Assert.False(Manager.Dispatcher.Dispatch(NetCases.ItemStates, [0, 0, 0, 0], 5, inLevel: true));
+        Manager.OnMessage(NetCases.ItemStates, [0, 0, 0, 0], 6);
+        Assert.Equal(2, Manager.Dispatcher.Arrived(NetCases.ItemStates));
+        Assert.Equal(1, _me.Log.Lines.Count(l => l.Text.Contains("Game message 5 (item states) from player 5 is not handled", StringComparison.Ordinal)));
         Assert.DoesNotContain(_me.Log.Lines, l => l.Text.Contains("from player 6 is not handled", StringComparison.Ordinal));
     }
 
@@ -200,7 +201,7 @@ public sealed class AuthorityCheckTests
     {
         InRoom([3, 5, 7]);
 
-        // The lobby client runs one frame's calls newest first: the announcement comes last.
+        // The authority's broadcasts reach a newcomer before its announcement does.
         Net.OnRealTimeMessageReceived(NetCases.SceneChange, [4], 5);
         Net.OnRealTimeMessageReceived(NetCases.Settings, [0], 3);
         Net.OnRealTimeMessageReceived(NetCases.HeroState, [1], 3);

@@ -27,6 +27,10 @@ public sealed class MenuMainScr : Component, IMainMenu
     /// <summary>The hero display, the object "Heroes".</summary>
     public GameObject? Heroes;
 
+    /// <summary>How far the glide goes each frame: camera units, and degrees of the hero display.</summary>
+    public float CameraStep = MenuMotion.CameraStep;
+    public float HeroesStepDegrees = MenuMotion.HeroesStepDegrees;
+
     GameObject? IMainMenu.ServerNameObj => ServerNameObj;
 
     public override void Start()
@@ -35,11 +39,17 @@ public sealed class MenuMainScr : Component, IMainMenu
         if (Heroes is not null) HeroesQ = Heroes.Transform.Rotation;
     }
 
-    public override void Update() => MenuMotion.Glide(CameraObj, CameraVector3, Heroes, HeroesQ);
+    public override void Update() => MenuMotion.Glide(CameraObj, CameraVector3, Heroes, HeroesQ, CameraStep, HeroesStepDegrees);
 
-    public void ClickMenuSkills()
+    public void ClickWeaponsShop() => Open(MenuWeaponsObj);
+
+    public void ClickMenuSkills() => Open(MenuSkills);
+
+    public void ClickCardsShop() => Open(MenuCardsObj);
+
+    private void Open(GameObject? panel)
     {
-        MenuSkills?.SetActive(true);
+        panel?.SetActive(true);
         MenuMainObj?.SetActive(false);
     }
 }

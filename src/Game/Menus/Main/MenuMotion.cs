@@ -13,10 +13,14 @@ public static class MenuMotion
     public const float CameraStep = 1f;
     public const float HeroesStepDegrees = 3f;
 
-    public static void Glide(GameObject? camera, Vector3 cameraTarget, GameObject? heroes, Quaternion heroesTarget)
+    public static void Glide(GameObject? camera, Vector3 cameraTarget, GameObject? heroes, Quaternion heroesTarget) =>
+        Glide(camera, cameraTarget, heroes, heroesTarget, CameraStep, HeroesStepDegrees);
+
+    /// <summary>The glide with a panel's own steps per frame.</summary>
+    public static void Glide(GameObject? camera, Vector3 cameraTarget, GameObject? heroes, Quaternion heroesTarget, float cameraStep, float heroesStepDegrees)
     {
-        if (camera is not null) camera.Transform.Position = MoveTowards(camera.Transform.Position, cameraTarget, CameraStep);
-        if (heroes is not null) heroes.Transform.Rotation = Mathf.RotateTowards(heroes.Transform.Rotation, heroesTarget, HeroesStepDegrees);
+        if (camera is not null) camera.Transform.Position = MoveTowards(camera.Transform.Position, cameraTarget, cameraStep);
+        if (heroes is not null) heroes.Transform.Rotation = Mathf.RotateTowards(heroes.Transform.Rotation, heroesTarget, heroesStepDegrees);
     }
 
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxStep)

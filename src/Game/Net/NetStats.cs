@@ -1,0 +1,105 @@
+using System.Globalization;
+using Deadwave.Engine;
+
+namespace Deadwave.Game.Net;
+
+/// <summary>
+/// What this client saw of online play, for the run report's "online" entry: the room, the players
+/// and heroes seen, authority changes, and game messages sent, received and dropped by case. One
+/// per runtime; the report holds the live tables, so they are current whenever it is written.
+/// </summary>
+public sealed class NetStats
+{
+    public const string ReportKey = "online";
+
+    private readonly SortedDictionary<string, object?> _table = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, int> _sent = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, int> _received = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, int> _dropped = new(StringComparer.Ordinal);
+    private readonly SortedSet<int> _players = [];
+    private readonly SortedSet<int> _heroes = [];
+    private readonly Runtime _runtime;
+    private bool _published;
+
+    private NetStats(Runtime runtime) => _runtime = runtime;
+
+    public static NetStats Of(Runtime runtime) => runtime.State(static rt => new NetStats(rt));
+
+    public string Room { get; private set; } = "";
+    public int AuthorityChanges { get; private set; }
+    public IReadOnlyCollection<int> PlayersSeen => _players;
+    public IReadOnlyCollection<int> HeroesSeen => _heroes;
+
+    public int Sent(int caseNumber) => _sent.GetValueOrDefault(Key(caseNumber));
+    public int Received(int caseNumber) => _received.GetValueOrDefault(Key(caseNumber));
+    public int Dropped(int caseNumber) => _dropped.GetValueOrDefault(Key(caseNumber));
+    public int DroppedTotal { get; private set; }
+
+    public void EnteredRoom(string name, IEnumerable<int> players)
+    {
+        Room = name;
+        foreach (var p in players) _players.Add(p);
+        Publish();
+    }
+
+    public void PlayerSeen(int id)
+    {
+        _players.Add(id);
+        Publish();
+    }
+
+    public void HeroSeen(int id)
+    {
+        _heroes.Add(id);
+        Publish();
+    }
+
+    public void AuthorityChanged()
+    {
+        AuthorityChanges++;
+        Publish();
+    }
+
+    /// <summary>Game messages sent to every other member of the room, all cases together.</summary>
+    public int BroadcastsSent { get; private set; }
+
+    public void CountSent(int caseNumber, bool toAll)
+    {
+        if (toAll) BroadcastsSent++;
+        Bump(_sent, caseNumber);
+    }
+
+    public void CountReceived(int caseNumber) => Bump(_received, caseNumber);
+
+    public void CountDropped(int caseNumber)
+    {
+        DroppedTotal++;
+        Bump(_dropped, caseNumber);
+    }
+
+    private void Bump(SortedDictionary<string, int> table, int caseNumber)
+    {
+        var key = Key(caseNumber);
+        table[key] = table.GetValueOrDefault(key) + 1;
+        if (!_published) Publish();
+        else _table["messagesDropped"] = DroppedTotal;
+    }
+
+    // Case numbers from a peer are unbounded: anything outside the catalogue counts under one key.
+    private static string Key(int caseNumber) =>
+        NetCatalogue.Find(caseNumber) is null ? "other" : caseNumber.ToString(CultureInfo.InvariantCulture);
+
+    private void Publish()
+    {
+        _published = true;
+        _table["room"] = Room;
+        _table["playersSeen"] = _players.ToArray();
+        _table["heroesSeen"] = _heroes.ToArray();
+        _table["authorityChanges"] = AuthorityChanges;
+        _table["sent"] = _sent;
+        _table["received"] = _received;
+        _table["dropped"] = _dropped;
+        _table["messagesDropped"] = DroppedTotal;
+        _runtime.Report[ReportKey] = _table;
+    }
+}
