@@ -53,7 +53,7 @@ public class LevelViewTests
             }
             // The hero's middle, with a margin that keeps the whole figure on screen.
             var s = cam.WorldToScreenPoint(hero.Transform.Position + new Vector3(0f, 4f, 0f));
-            Assert.True(s.X > width * 0.08f && s.X < width * 0.92f && s.Y > height * 0.1f && s.Y < height * 0.9f, $"{where}: the hero is drawn at {s}");
+            Assert.True(s.X > width * 0.08f && s.X < width * 0.92f && s.Y > height * 0.15f && s.Y < height * 0.85f, $"{where}: the hero is drawn at {s}");
         }
         Assert.Equal(0, rt.ErrorCount);
     }
