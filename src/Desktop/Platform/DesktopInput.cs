@@ -30,6 +30,12 @@ public static class DesktopInput
         (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
     ];
 
+    private static readonly (Key Key, GamepadButton Button)[] PadMap =
+    [
+        (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
+        (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
+    ];
+
     private static readonly StringBuilder Typed = new();
 
     public static void Update(Runtime runtime)
@@ -37,6 +43,8 @@ public static class DesktopInput
         var input = runtime.Input;
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         foreach (var (key, rl) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rl));
+        var pad = Raylib.IsGamepadAvailable(0);
+        foreach (var (key, button) in PadMap) input.SetKey(key, pad && Raylib.IsGamepadButtonDown(0, button));
 
         if (Raylib.GetTouchPointCount() > 0)
         {

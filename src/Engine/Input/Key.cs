@@ -8,4 +8,7 @@ public enum Key
     Up, Down, Left, Right, Home, End,
     Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, Alpha0,
     F1, F2, F3, F11, F12,
+
+    /// <summary>The first gamepad's d-pad; the host reports it like keys.</summary>
+    PadLeft, PadRight, PadUp, PadDown,
 }

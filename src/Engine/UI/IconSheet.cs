@@ -7,12 +7,17 @@ namespace Deadwave.Engine;
 /// by the game: 0–5 the resources in Money order (Gold, Wood, Stone, Steel, Titan, diamond),
 /// 6 production, 7 consumption, 8 time, 9 clip, 10 damage, 11 zombie, 12 hit points. After them
 /// come the pictures that only images use: 13–30 the spell kinds 0–17 in kind order, 31–33 the
-/// stunned, frozen and poisoned marks, 34–35 two muzzle flashes.
+/// stunned, frozen and poisoned marks, 34–35 two muzzle flashes, 36–55 the placeable items by
+/// their index in the game manager's ItemsToPlace.
 /// </summary>
 public static class IconSheet
 {
     public const string Texture = "ui/icons.png";
-    public const int Count = 36;
+    public const int Count = 56;
+
+    /// <summary>Cell of placeable item 0; item i is at <see cref="FirstItem"/> + i.</summary>
+    public const int FirstItem = 36;
+    public const int ItemCount = 20;
 
     /// <summary>Cell of spell kind 0; kind k is at <see cref="FirstSpell"/> + k.</summary>
     public const int FirstSpell = 13;
@@ -27,6 +32,9 @@ public static class IconSheet
         "CoinGift", "ArmourVest", "LobbedCharge", "ResourceGift", "SweepingWave", "Execution", "BlastBolt",
         "ReloadReset", "DamageBoost",
         "Stunned", "Frozen", "Poisoned", "FlashStar", "FlashBurst",
+        "Barricade1", "Barricade2", "Barricade3", "Wall", "Mine", "MineBig", "MineFreeze", "MineStun",
+        "Alarm", "Decoy", "HealingStation", "UvLamp", "TurretGun", "TurretCannon",
+        "FactoryGold", "FactoryWood", "FactoryStone", "FactorySteel", "FactoryTitan", "FactoryDiamond",
     ];
 
     /// <summary>Pixel rectangle of icon <paramref name="index"/> (top-left origin), or null outside the sheet.</summary>
