@@ -27,6 +27,8 @@ public sealed class BuildWorld
         Rt.Step(Frame);
         if (profile is not null) profile(Manager);
         if (Rt.Find(ObjectNames.ZombieRespawnSystem) is { } spawner) Rt.DestroyImmediate(spawner);
+        // No Gold for the time that passes: a test counts only what the buildings do.
+        Manager.MaxTimer1 = float.MaxValue;
         Step(2);
         if (!armed)
             foreach (var weapon in Hero._WeaponScr)
