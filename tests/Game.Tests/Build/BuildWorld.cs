@@ -25,15 +25,18 @@ public sealed class BuildWorld
         Rt = Content.GameContent.NewRuntime();
         Rt.Scenes.LoadScene(level);
         Rt.Step(Frame);
-        if (profile is not null) profile(Manager);
         if (Rt.Find(ObjectNames.ZombieRespawnSystem) is { } spawner) Rt.DestroyImmediate(spawner);
         // No Gold for the time that passes: a test counts only what the buildings do.
         Manager.MaxTimer1 = float.MaxValue;
         Step(2);
+        // After the manager has read the profile: what a test gives the player stays.
+        profile?.Invoke(Manager);
         if (!armed)
             foreach (var weapon in Hero._WeaponScr)
                 if (weapon is not null) weapon.Enabled = false;
         HeroAt(OpenGround);
+        // The weapon button steps to the next owned weapon once, 0.1 s after it starts.
+        StepSeconds(0.2f);
     }
 
     public GeneralState General => GeneralState.Of(Rt);
