@@ -26,6 +26,7 @@ internal sealed record DesktopOptions
     public int? SurrenderAfter { get; init; }
     public int? Seed { get; init; }
     public IReadOnlyList<string>? Press { get; init; }
+    public bool BotBuild => Configuration["bot-build"] is not { } v || !v.Equals("off", StringComparison.OrdinalIgnoreCase);
     public int LobbyPort { get; init; } = Net.LobbyTags.DefaultPort;
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;

@@ -159,4 +159,19 @@ public class FactoryTests
         w.Step(2);
         Assert.False(label.Exists());
     }
+
+    [Fact]
+    public void TheShippedFactoriesMakeEachResourceInTurnFromWhatTheEarlierOnesMake()
+    {
+        // Items 14 to 19: a factory for each resource in Money order, each fed only by the ones before it.
+        var items = new BuildWorld().Manager.ItemsToPlace;
+        for (var r = 0; r < Resource.Count; r++)
+        {
+            var f = items[14 + r]!.GetComponent<FactoryScr>()!;
+            Assert.Equal(r, Purse.HighestIndex(f.ResourcesToMake));
+            Assert.Equal(f.ResourcesToMake[r], f.ResourcesToMake.Sum());
+            Assert.True(Purse.HighestIndex(f.ResourcesToNeed) < r, $"{items[14 + r]!.Name} needs what no earlier factory makes");
+            Assert.True(items[14 + r]!.GetComponent<ItemScr>()!.IsFactory);
+        }
+    }
 }
