@@ -290,6 +290,7 @@ public class BotBuilder : Component
             return;
         }
         // Red: the next spot of the site, or give it up for a while with the cost back.
+        Runtime.Log.LogInformation("Bot: the ghost of item {Item} touches something at {Position} at {Seconds:0.00} s; trying another spot", _site!.Item, ghost.Transform.Position, Runtime.Time.Time);
         NextPlace();
     }
 
@@ -300,7 +301,7 @@ public class BotBuilder : Component
         if (controls?.IsCreated == true)
         {
             _site!.Built = controls.CreatedObj;
-            Runtime.Log.LogInformation("Bot: placed {Item} at {Position} at {Seconds:0} s", controls.CreatedObj?.Name, controls.CreatedObj?.Transform.Position, Runtime.Time.Time);
+            Runtime.Log.LogInformation("Bot: placed {Item} at {Position} at {Seconds:0.00} s", controls.CreatedObj?.Name, controls.CreatedObj?.Transform.Position, Runtime.Time.Time);
         }
         _site = null;
         Go(Step.Idle);

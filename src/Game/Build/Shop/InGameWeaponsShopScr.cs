@@ -23,7 +23,8 @@ public class InGameWeaponsShopScr : Component
             entry.ItemIndex = w;
             entry.IsWeapon = true;
             entry.Text1 = game.GetText(weapon.TextValNumber);
-            if (entry.Transform.ChildCount > 0 && entry.Transform.GetChild(0).GetComponent<Image>() is { } icon) icon.Sprite = weapon.WeaponIcon;
+            // A weapon without a picture of its own keeps the entry's.
+            if (weapon.WeaponIcon is not null && entry.Transform.ChildCount > 0 && entry.Transform.GetChild(0).GetComponent<Image>() is { } icon) icon.Sprite = weapon.WeaponIcon;
         }
     }
 }

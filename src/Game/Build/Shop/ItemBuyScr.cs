@@ -31,6 +31,9 @@ public class ItemBuyScr : Component
     public Color GreenCol = new(0.05f, 0.7f, 0.2f, 1f);
     public Color RedCol = new(0.88f, 0.18f, 0.16f, 1f);
 
+    /// <summary>Where the entry shows its title under its icon; none leaves the title to the description.</summary>
+    public GameObject? TitleTx;
+
     private ICombatGame _game = null!;
 
     public override void Start()
@@ -45,7 +48,11 @@ public class ItemBuyScr : Component
     public override void Update()
     {
         ColourCosts();
+        // A weapon the hero carries already (slot 0's, or one a restored save unlocked) shows as bought.
+        if (IsWeapon && !IsWeaponBuyed && _game.HeroObj.Exists() && _game.HeroObj!.GetComponent<HeroScr>() is { } hero
+            && ItemIndex >= 0 && ItemIndex < hero._WeaponScr.Length && hero._WeaponScr[ItemIndex] is { IsBuyed: true }) IsWeaponBuyed = true;
         if (IsWeapon && WeapBuyedObj.Exists() && WeapBuyedObj!.ActiveSelf != IsWeaponBuyed) WeapBuyedObj.SetActive(IsWeaponBuyed);
+        if (TitleTx.Exists() && TitleTx!.GetComponent<Text>() is { } title && title.Content != Text1) title.Content = Text1;
     }
 
     /// <summary>The entry's click: selects it in its tab, by its place among its siblings.</summary>

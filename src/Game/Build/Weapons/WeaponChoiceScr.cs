@@ -16,8 +16,9 @@ public class WeaponChoiceScr : Component
     public Color InHandColor = new(0.95f, 0.75f, 0.2f, 0.9f);
     public Color IdleColor = new(0.12f, 0.16f, 0.22f, 0.82f);
 
-    /// <summary>The child that shows the weapon's icon.</summary>
+    /// <summary>The children that show the weapon's icon and its name.</summary>
     public const int IconChild = 0;
+    public const int NameChild = 2;
 
     private ICombatGame _game = null!;
 
@@ -27,12 +28,19 @@ public class WeaponChoiceScr : Component
     {
         var hero = Hero();
         var weapon = WeaponChoice.SlotWeapon(hero, _game.WeaponSlots, SlotIndex);
+        var shade = weapon is { IsBuyed: true } ? OwnedColor : LockedColor;
         if (Transform.ChildCount > IconChild && Transform.GetChild(IconChild).GetComponent<Image>() is { } icon)
         {
             icon.Sprite = weapon?.WeaponIcon;
-            icon.Enabled = weapon is not null;
-            var c = weapon is { IsBuyed: true } ? OwnedColor : LockedColor;
-            if (icon.Color != c) icon.Color = c;
+            // A weapon without a picture of its own shows its name alone.
+            icon.Enabled = weapon?.WeaponIcon is not null;
+            if (icon.Color != shade) icon.Color = shade;
+        }
+        if (Transform.ChildCount > NameChild && Transform.GetChild(NameChild).GetComponent<Text>() is { } name)
+        {
+            var text = weapon is null ? "" : _game.GetText(weapon.TextValNumber);
+            if (name.Content != text) name.Content = text;
+            if (name.Color != shade) name.Color = shade;
         }
         var inHand = hero is not null && weapon is not null && hero.ActiveWeapon == weapon;
         if (GetComponent<Image>() is { } frame && frame.Color != (inHand ? InHandColor : IdleColor)) frame.Color = inHand ? InHandColor : IdleColor;
