@@ -9,7 +9,7 @@ namespace Deadwave.Game.Build;
 /// </summary>
 public class WeaponKeysScr : Component
 {
-    private static readonly Key[] SlotKeys = [Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8];
+    private static readonly System.Collections.Immutable.ImmutableArray<Key> SlotKeys = [Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8];
 
     private ICombatGame _game = null!;
 
