@@ -58,6 +58,7 @@ public class BotBuilder : Component
     private float _stepTime;
     private float _closest;
     private float _lastProgress;
+    private bool _redNoted;
     private ICombatGame _game = null!;
 
     // The items of the plan, by their index in the game manager's ItemsToPlace.
@@ -220,6 +221,7 @@ public class BotBuilder : Component
             if (!StandsClear(Stand(hero, _site, _place)) || !SpotClear(_site.Item, _site.Places[_place])) continue;
             _lastProgress = 0f;
             _closest = float.MaxValue;
+            _redNoted = false;
             Go(Step.Walk);
             return;
         }
@@ -247,6 +249,11 @@ public class BotBuilder : Component
 
     private void WalkTo(HeroScr hero)
     {
+        if (!_redNoted && Ghost() is { IsCollide: true } red)
+        {
+            _redNoted = true;
+            Runtime.Log.LogInformation("Bot: the ghost of item {Item} touches something on the way, at {Position} at {Seconds:0.00} s", _site!.Item, red.Transform.Position, Runtime.Time.Time);
+        }
         var d = Stand(hero, _site!, _place) - hero.Transform.Position;
         d.Y = 0f;
         // Held up on the way (the crowd of buildings, a corner): try the next spot.
