@@ -61,4 +61,18 @@ public class BotBuildTests
         tally.ItemPlaced("TurretGun");
         Assert.Equal(new Dictionary<string, int> { ["Mine"] = 2, ["TurretGun"] = 1 }, (IDictionary<string, int>)rt.Report[BuildTally.ItemsPlacedKey]!);
     }
+
+    [Fact]
+    public void APilotThatStoodItsGroundWalksOnOnceNoZombieIsInSight()
+    {
+        var w = new BuildWorld();
+        w.Rt.CreateObject("Pilot").AddComponent<CautiousPilot>();
+        // Near the edge the pilot heads back in; held in place a moment, it stands as if pinned.
+        w.HeroAt(new Vector3(-40f, 0f, 0f));
+        w.Hero.Enabled = false;
+        w.StepSeconds(0.6f);
+        w.Hero.Enabled = true;
+        w.StepSeconds(2f);
+        Assert.True(w.Hero.Transform.Position.X > -36f, $"the hero stayed at {w.Hero.Transform.Position}");
+    }
 }
