@@ -128,7 +128,9 @@ public class BotBuilder : Component
         foreach (var depth in new[] { 0f, 5f, -5f, 10f })
             foreach (var k in new[] { 0, 1, -1, 2, -2, 3, -3 })
                 yard.Add(OnGrid(Ring(back, FactoryRange + depth, k * FactorySpacing, [0f])[0]));
-        foreach (var item in new[] { GoldMine, Sawmill, Quarry, Foundry }) Add(item, [.. yard.Distinct()], 0f);
+        // The hero carries a factory ghost facing away from its post, so it stands between the two
+        // (a factory keeps its own orientation whichever way the hero faces).
+        foreach (var item in new[] { GoldMine, Sawmill, Quarry, Foundry }) Add(item, [.. yard.Distinct()], back);
         // The post keeps a clear way forward: the lamp and the turrets stand beside it.
         if (_game.IsNight) Add(Lamp, Ring(mean, 2f, 7f, [0f, 2f, -2f, 4f]), mean);
         // Barricades across the ways from the spawn points, an arc of them a barricade's width
