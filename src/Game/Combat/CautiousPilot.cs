@@ -210,6 +210,10 @@ public class CautiousPilot : Component
             if (toHome.LengthSquared() > PostLeash * PostLeash) dir = Mathf.NormalizedOrZero(dir + Mathf.NormalizedOrZero(toHome) * 1.5f);
             return Slide(pos, dir);
         }
+        // A ready close-range spell is taken out to the zombies, never past the post's leash; the
+        // post is walked back to afterwards.
+        if (_seek is { } to && toHome.LengthSquared() < PostLeash * PostLeash && UniScrs.SqrtDistance3(new Vector3(to.X, MapCentre.Y, to.Z), MapCentre) < SeekEdgeDistance)
+            return Slide(pos, Mathf.NormalizedOrZero(new Vector3(to.X - pos.X, 0f, to.Z - pos.Z)));
         if (toHome.LengthSquared() > 4f && (nearest == 0f || nearest > SafeDistance || hero.NearestZombie is null))
             return Slide(pos, Mathf.NormalizedOrZero(toHome));
         return Vector3.Zero;
