@@ -37,6 +37,7 @@ internal sealed record DesktopOptions
         new("content", SettingKind.Text, "Content folder (default: DEADWAVE_CONTENT, else content/ beside or above the game or the working folder).", "DIR"),
         new("lang", SettingKind.Text, "Interface language, ru or en (default: the system's); kept in settings.json.", "LANG"),
         new("bot", SettingKind.Switch, "A scripted player presses through the menus and plays the level to its end."),
+        new("bot-build", SettingKind.Text, "With --bot: on (the default) or off, whether the bot builds.", "on|off"),
         new("surrender-after", SettingKind.Count, "With --bot: give up after N seconds in the level.", "N"),
         new("seed", SettingKind.Count, "Seed of the game's random draws, zero or more (default: a fresh one).", "N"),
         new("press", SettingKind.Names, "Press interface buttons by object name, in order.", "NAME[,NAME...]"),
@@ -92,6 +93,8 @@ internal sealed record DesktopOptions
     public int? SurrenderAfter { get; init; }
     public int? Seed { get; init; }
     public IReadOnlyList<string>? Press { get; init; }
+    /// <summary>With --bot: whether the bot buys and places buildings (--bot-build off plays without).</summary>
+    public bool BotBuild { get; init; } = true;
     public int LobbyPort { get; init; } = Net.LobbyTags.DefaultPort;
     public OnlineRequest? Online { get; init; }
     public int Mode { get; init; }
@@ -168,6 +171,7 @@ internal sealed record DesktopOptions
             ChosenLang = given.GetValueOrDefault("lang"),
             Bot = (bool?)Value("bot") ?? false,
             SurrenderAfter = (int?)Value("surrender-after"),
+            BotBuild = BotBuildValue((string?)Value("bot-build")),
             // Zero or more only: a negative seed would replay its positive twin (Random takes the absolute value).
             Seed = (int?)Value("seed"),
             Press = (string[]?)Value("press"),
@@ -185,6 +189,13 @@ internal sealed record DesktopOptions
             Stored = stored,
         };
     }
+
+    private static bool BotBuildValue(string? text) => text is null || text.Trim().ToLowerInvariant() switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new ArgumentException($"--bot-build takes on or off, not '{text}'"),
+    };
 
     public static Setting? Find(string key) => Settings.FirstOrDefault(s => s.Key.Equals(key, StringComparison.OrdinalIgnoreCase));
 

@@ -104,7 +104,7 @@ public static class Program
         {
             // The bot presses through the menus and plays the level like a cautious player to its
             // end; --surrender-after N gives up after N seconds in the level instead.
-            Game.Core.PlayThroughBot.AddTo(runtime, options.SurrenderAfter ?? float.PositiveInfinity);
+            Game.Core.PlayThroughBot.AddTo(runtime, options.SurrenderAfter ?? float.PositiveInfinity, options.BotBuild);
         }
 
         if (options.Online is { } online)

@@ -30,6 +30,12 @@ public static class DesktopInput
         (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
     ];
 
+    private static readonly (Key Key, GamepadButton Button)[] PadMap =
+    [
+        (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
+        (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
+    ];
+
     private static readonly StringBuilder Typed = new();
 
     public static void Update(Runtime runtime)
@@ -40,6 +46,7 @@ public static class DesktopInput
         var pad = Raylib.IsGamepadAvailable(0);
         input.SetKey(Key.GamepadLeftShoulder, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1));
         input.SetKey(Key.GamepadRightShoulder, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1));
+        foreach (var (key, button) in PadMap) input.SetKey(key, pad && Raylib.IsGamepadButtonDown(0, button));
 
         if (Raylib.GetTouchPointCount() > 0)
         {

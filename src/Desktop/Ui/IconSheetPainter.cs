@@ -121,6 +121,7 @@ public static class IconSheetPainter
             default:
                 if (index >= IconSheet.FirstSpell && index < IconSheet.FirstSpell + 18) PaintSpell(ref img, index - IconSheet.FirstSpell, o, c);
                 else if (index >= IconSheet.FirstEmote && index < IconSheet.FirstEmote + IconSheet.EmoteCount) PaintEmote(ref img, index - IconSheet.FirstEmote, o, c);
+                else if (index >= IconSheet.FirstItem && index < IconSheet.FirstItem + IconSheet.ItemCount) PaintItem(ref img, index - IconSheet.FirstItem, o, c);
                 else PaintMark(ref img, index, o, c);
                 break;
         }
@@ -256,6 +257,139 @@ public static class IconSheetPainter
                 Circle(ref img, o + new Vector2(40, 36), 3, new RColor(140, 150, 170, 255));
                 break;
         }
+    }
+
+    // The placeable items, seen from the front as the shop shows them.
+    private static void PaintItem(ref Image img, int item, Vector2 o, Vector2 c)
+    {
+        var plank = new RColor(160, 108, 58, 255);
+        var plankDark = new RColor(110, 70, 36, 255);
+        var stone = new RColor(140, 138, 134, 255);
+        var stoneDark = new RColor(100, 98, 94, 255);
+        var steel = new RColor(150, 160, 172, 255);
+        var steelDark = new RColor(76, 84, 95, 255);
+        switch (item)
+        {
+            case 0: // Wooden barricade: posts and three planks with a brace
+                Rect(ref img, o, 8, 14, 7, 42, plankDark);
+                Rect(ref img, o, 49, 14, 7, 42, plankDark);
+                for (var k = 0; k < 3; k++) Rect(ref img, o, 4, 18 + k * 12, 56, 8, plank);
+                Line(ref img, o + new Vector2(8, 52), o + new Vector2(56, 18), 5, plankDark);
+                break;
+            case 1: // Stone barricade: three blocks under two planks, two spikes
+                Rect(ref img, o, 4, 38, 20, 20, stone);
+                Rect(ref img, o, 24, 40, 16, 18, stoneDark);
+                Rect(ref img, o, 40, 38, 20, 20, stone);
+                Rect(ref img, o, 2, 28, 60, 8, plank);
+                Rect(ref img, o, 6, 18, 52, 7, plankDark);
+                Tri(ref img, o + new Vector2(14, 6), o + new Vector2(10, 18), o + new Vector2(18, 18), new RColor(210, 215, 222, 255));
+                Tri(ref img, o + new Vector2(50, 6), o + new Vector2(46, 18), o + new Vector2(54, 18), new RColor(210, 215, 222, 255));
+                break;
+            case 2: // Steel barricade: a plate with a rim and spikes in front
+                Rect(ref img, o, 6, 12, 52, 38, steel);
+                Rect(ref img, o, 4, 8, 56, 6, steelDark);
+                for (var k = 0; k < 4; k++)
+                    Tri(ref img, o + new Vector2(12 + k * 13, 38), o + new Vector2(6 + k * 13, 58), o + new Vector2(18 + k * 13, 58), new RColor(215, 220, 228, 255));
+                break;
+            case 3: // Wall: courses of bricks under a stone cap
+                Rect(ref img, o, 4, 10, 56, 6, stone);
+                for (var row = 0; row < 5; row++)
+                    for (var k = 0; k < 4; k++)
+                        Rect(ref img, o, 5 + k * 14 + (row % 2) * 6 - 3, 18 + row * 8, 12, 6, new RColor(165, 82, 58, 255));
+                Rect(ref img, o, 4, 58, 56, 4, stoneDark);
+                break;
+            case 4: // Mine: a flat charge with a red light
+            case 5: // Big-zombie mine: larger, dark red, two lights
+            case 6: // Freezing mine: a frosted tank on the charge
+            case 7: // Stunning mine: a yellow cracker on the charge
+                PaintMine(ref img, item, o, c);
+                break;
+            case 8: // Alarm: a pole with a red siren and its sound waves
+                Rect(ref img, o, 29, 28, 6, 30, new RColor(80, 86, 94, 255));
+                Rect(ref img, o, 20, 56, 24, 5, new RColor(80, 86, 94, 255));
+                Circle(ref img, o + new Vector2(32, 20), 12, new RColor(220, 40, 30, 255));
+                Circle(ref img, o + new Vector2(28, 16), 3, new RColor(255, 160, 150, 255));
+                Raylib.ImageDrawCircleLines(ref img, 32 + (int)o.X, 20 + (int)o.Y, 18, new RColor(255, 200, 80, 255));
+                Raylib.ImageDrawCircleLines(ref img, 32 + (int)o.X, 20 + (int)o.Y, 22, new RColor(255, 200, 80, 200));
+                break;
+            case 9: // Decoy: a scarecrow in a purple coat
+                Rect(ref img, o, 30, 20, 4, 42, plankDark);
+                Rect(ref img, o, 8, 24, 48, 4, plankDark);
+                Rect(ref img, o, 22, 22, 20, 24, new RColor(110, 64, 140, 255));
+                Circle(ref img, o + new Vector2(32, 14), 9, new RColor(216, 180, 90, 255));
+                Rect(ref img, o, 20, 4, 24, 4, plankDark);
+                break;
+            case 10: // Healing station: a white case with a green cross
+                Rect(ref img, o, 6, 18, 52, 40, new RColor(232, 236, 232, 255));
+                Rect(ref img, o, 27, 24, 10, 28, new RColor(48, 192, 80, 255));
+                Rect(ref img, o, 18, 33, 28, 10, new RColor(48, 192, 80, 255));
+                Rect(ref img, o, 24, 12, 16, 6, new RColor(180, 186, 180, 255));
+                break;
+            case 11: // Ultraviolet lamp: a violet bulb on a pole, shining
+                Rect(ref img, o, 29, 26, 6, 34, new RColor(80, 86, 94, 255));
+                Burst(ref img, o + new Vector2(32, 18), 22, 8, new RColor(150, 90, 255, 160));
+                Circle(ref img, o + new Vector2(32, 18), 11, new RColor(190, 130, 255, 255));
+                Rect(ref img, o, 20, 4, 24, 5, steelDark);
+                break;
+            case 12: // Machine-gun turret: a squat tower with one barrel
+                Rect(ref img, o, 10, 50, 44, 10, new RColor(57, 69, 42, 255));
+                Rect(ref img, o, 28, 40, 8, 10, steelDark);
+                Rect(ref img, o, 16, 22, 26, 20, new RColor(85, 107, 58, 255));
+                Rect(ref img, o, 40, 28, 20, 6, steelDark);
+                break;
+            case 13: // Cannon turret: a heavier tower with two barrels
+                Rect(ref img, o, 8, 50, 48, 10, new RColor(57, 69, 42, 255));
+                Rect(ref img, o, 27, 40, 10, 10, steelDark);
+                Rect(ref img, o, 10, 16, 32, 26, steel);
+                Rect(ref img, o, 40, 20, 22, 7, steelDark);
+                Rect(ref img, o, 40, 31, 22, 7, steelDark);
+                break;
+            default: // Factories: a shed with a chimney and the emblem of what it makes
+                PaintFactory(ref img, item - 14, o);
+                break;
+        }
+    }
+
+    private static void PaintMine(ref Image img, int item, Vector2 o, Vector2 c)
+    {
+        var big = item == 5;
+        var body = big ? new RColor(90, 44, 44, 255) : new RColor(58, 63, 54, 255);
+        var half = big ? 28 : 24;
+        Raylib.ImageDrawRectangle(ref img, (int)c.X - half, (int)c.Y + 6, half * 2, 10, body);
+        var top = big ? new RColor(120, 64, 64, 255) : new RColor(88, 93, 84, 255);
+        Raylib.ImageDrawRectangle(ref img, (int)c.X - half + 4, (int)c.Y + 2, half * 2 - 8, 6, top);
+        switch (item)
+        {
+            case 4:
+                Circle(ref img, c + new Vector2(0, -4), 6, new RColor(255, 48, 32, 255));
+                break;
+            case 5:
+                Circle(ref img, c + new Vector2(-10, -6), 6, new RColor(255, 48, 32, 255));
+                Circle(ref img, c + new Vector2(10, -6), 6, new RColor(255, 48, 32, 255));
+                Rect(ref img, o, 26, 40, 12, 4, new RColor(30, 20, 20, 255));
+                break;
+            case 6:
+                Circle(ref img, c + new Vector2(0, -8), 13, new RColor(143, 216, 255, 255));
+                Sparkle(ref img, c + new Vector2(0, -8), 8, new RColor(240, 250, 255, 255));
+                break;
+            default:
+                Rect(ref img, o, 18, 16, 28, 10, new RColor(255, 224, 74, 255));
+                Burst(ref img, o + new Vector2(46, 14), 10, 5, new RColor(255, 170, 40, 255));
+                break;
+        }
+    }
+
+    private static void PaintFactory(ref Image img, int made, Vector2 o)
+    {
+        Rect(ref img, o, 4, 26, 44, 32, new RColor(184, 168, 138, 255));
+        Tri(ref img, o + new Vector2(2, 28), o + new Vector2(26, 12), o + new Vector2(50, 28), new RColor(122, 59, 42, 255));
+        Rect(ref img, o, 38, 6, 8, 18, new RColor(100, 98, 94, 255));
+        Rect(ref img, o, 12, 40, 10, 18, new RColor(110, 70, 36, 255));
+        // The emblem is the resource's own icon, painted small in the lower right.
+        var emblem = Raylib.GenImageColor(64, 64, Clear);
+        PaintIcon(ref emblem, made, Vector2.Zero);
+        Raylib.ImageDraw(ref img, emblem, new Rectangle(0, 0, 64, 64), new Rectangle(o.X + 30, o.Y + 30, 34, 34), RColor.White);
+        Raylib.UnloadImage(emblem);
     }
 
     // The status marks over units and the muzzle flashes.

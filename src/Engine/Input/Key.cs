@@ -11,4 +11,7 @@ public enum Key
 
     /// <summary>The first gamepad's shoulder buttons (above the triggers).</summary>
     GamepadLeftShoulder, GamepadRightShoulder,
+
+    /// <summary>The first gamepad's d-pad; the host reports it like keys.</summary>
+    PadLeft, PadRight, PadUp, PadDown,
 }

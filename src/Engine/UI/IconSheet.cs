@@ -9,15 +9,17 @@ namespace Deadwave.Engine;
 /// come the pictures that only images use: 13–30 the spell kinds 0–17 in kind order, 31–33 the
 /// stunned, frozen and poisoned marks, 34–35 two muzzle flashes, 36–38 the spell-tree node plates
 /// (not owned, owned first node, owned upgrade node), 39 the ring round a chosen node, 40–49 the
-/// emotes 0–9 (8 is the alarm's); cells 50–63 are left for the in-level pictures. From row 8 on
+/// emotes 0–9 (8 is the alarm's); cells 50–63 are free. From row 8 on
 /// is the menus' block: 64–87 the weapons by
 /// weapon index, 88–95 the menus' small marks, and under them the end-of-level pictures, which
 /// are larger than a cell and drawn by images only.
+/// Under the end-of-level pictures, from cell 120, the placeable items by their index in the game
+/// manager's ItemsToPlace.
 /// </summary>
 public static class IconSheet
 {
     public const string Texture = "ui/icons.png";
-    public const int Count = 96;
+    public const int Count = 140;
 
     /// <summary>Cell of weapon 0; weapon i is at <see cref="FirstWeapon"/> + i.</summary>
     public const int FirstWeapon = 64;
@@ -36,6 +38,10 @@ public static class IconSheet
     /// <summary>The victory and defeat pictures, side by side under the menus' marks, in pixels.</summary>
     public static readonly Vector4 VictoryPicture = new(0, 12 * CellSize, 4 * CellSize, 3 * CellSize);
     public static readonly Vector4 DefeatPicture = new(4 * CellSize, 12 * CellSize, 4 * CellSize, 3 * CellSize);
+
+    /// <summary>Cell of placeable item 0; item i is at <see cref="FirstItem"/> + i (row 15 on, under the pictures).</summary>
+    public const int FirstItem = 120;
+    public const int ItemCount = 20;
 
     /// <summary>Cell of spell kind 0; kind k is at <see cref="FirstSpell"/> + k.</summary>
     public const int FirstSpell = 13;

@@ -8,7 +8,9 @@ namespace Deadwave.Game.Combat;
 /// Drives the local hero's left stick like a cautious player, for headless play-throughs: backs away
 /// from zombies that come too close (turning aside from walls and the map's edge), otherwise stands
 /// still so the hero aims and fires, switches to a loaded weapon when the current one runs dry, and
-/// buys ammunition when the reserve is low and the Gold is there. Writes what it saw into the report.
+/// buys ammunition when the reserve is low and the Gold is there. With nothing in sight it goes back
+/// to the builder's post, and lends the builder the stick while a ghost is carried to its place.
+/// Writes what it saw into the report.
 /// </summary>
 public class CautiousPilot : Component
 {
@@ -28,12 +30,12 @@ public class CautiousPilot : Component
     /// <summary>Squared distance from the map's centre within which a point asked for is walked to.</summary>
     public float SeekEdgeDistance = 2800f;
 
-    /// <summary>Squared distance the hero backs off to before it stands and fires again.</summary>
-    public float SafeDistance = 700f;
-
     /// <summary>A hero trying to move that gets no farther than this squared distance in <see cref="StuckSeconds"/> is cornered.</summary>
     public float StuckDistance = 1f;
     public float StuckSeconds = 0.3f;
+
+    /// <summary>Squared distance the hero backs off to before it stands and fires again.</summary>
+    public float SafeDistance = 700f;
 
     /// <summary>Seconds the hero stands and fights after it found itself cornered.</summary>
     public float StandSeconds = 1.5f;
@@ -46,6 +48,15 @@ public class CautiousPilot : Component
     /// <summary>Squared distance beyond which an unaimed zombie is walked toward.</summary>
     public float HuntDistance = 3000f;
 
+    /// <summary>Seconds of a wave with zombies left but none in sight before the pilot goes looking for them.</summary>
+    public float SearchAfterSeconds = 40f;
+
+    /// <summary>Holding a post: squared distance under which a zombie makes the hero step back, and how far from the post it may go.</summary>
+    public float PostDangerDistance = 90f;
+    public float PostLeash = 14f;
+
+    /// <summary>This frame's <see cref="SeekTo"/>, taken when the steering starts.</summary>
+    private Vector3? _seek;
     private ICombatGame _game = null!;
     private bool _wasDown;
     private int _deaths;
@@ -54,10 +65,16 @@ public class CautiousPilot : Component
     private float _stuckFor;
     private float _standFor;
     private bool _fleeing;
+    private float _unseenFor;
+    private Build.BotBuilder? _builder;
 
     public override void Awake() => Runtime.DontDestroyOnLoad(GameObject);
 
-    public override void Start() => _game = CombatGame.For(Runtime);
+    public override void Start()
+    {
+        _game = CombatGame.For(Runtime);
+        _builder = GetComponent<Build.BotBuilder>();
+    }
 
     public override void Update()
     {
@@ -80,11 +97,20 @@ public class CautiousPilot : Component
             Runtime.Report["waves"] = spawner.W;
         }
 
+        var dt = Time.DeltaTime;
+        // The builder walks a ghost to its place; the fight takes the stick back as soon as a zombie comes near.
+        if (_builder is { Steering: true } b)
+        {
+            input.SetAxis("Horizontal1", b.Stick.X);
+            input.SetAxis("Vertical1", b.Stick.Z);
+            _lastPos = hero.Transform.Position;
+            ManageWeapons(hero);
+            return;
+        }
         var move = Steer(hero);
         // Pinned against a wall or by the crowd, backing off achieves nothing: stand and fire instead.
         // Progress is judged over a stretch of time, since the blows' knock-backs jolt a pinned hero
         // back and forth from frame to frame.
-        var dt = Time.DeltaTime;
         if (move == Vector3.Zero)
         {
             _stuckFor = 0f;
@@ -95,6 +121,12 @@ public class CautiousPilot : Component
             if (UniScrs.SqrtDistance3(hero.Transform.Position, _lastPos) < StuckDistance) _standFor = StandSeconds;
             _stuckFor = 0f;
             _lastPos = hero.Transform.Position;
+        }
+        // The stand is for a fight: with no zombie in sight it ends, so the hero can go home or search.
+        if (!_fleeing && NearestVisible(hero.Transform.Position, out _) is var seen && (seen == 0f || seen > SafeDistance))
+        {
+            _stuckFor = 0f;
+            _standFor = 0f;
         }
         if (_standFor > 0f)
         {
@@ -114,16 +146,17 @@ public class CautiousPilot : Component
         // as it has turned to aim.
         var nearest = NearestVisible(pos, out _);
         var danger = HoldGroundTo > 0f ? MathF.Min(HoldGroundTo, DangerDistance) : DangerDistance;
-        var seek = SeekTo;
+        _seek = SeekTo;
         HoldGroundTo = 0f;
         SeekTo = null;
         if (nearest > 0f && nearest < danger) _fleeing = true;
         else if (nearest == 0f || nearest > SafeDistance) _fleeing = false;
+        // A hidden zombie caught on scenery shows itself only when it strikes: after a long quiet
+        // with zombies still about, the pilot walks up to the nearest one.
+        _unseenFor = nearest == 0f && _game.ZombiesArray.Count > 0 ? _unseenFor + Time.DeltaTime : 0f;
         var reach = _fleeing ? SafeDistance : 0f;
-        var roster = _game.ZombiesArray;
-        for (var r = 0; r < roster.Count; r++)
+        foreach (var z in _game.ZombiesArray)
         {
-            var z = roster[r];
             // A hidden zombie is as unseen by the pilot as by a player, until a hit reveals it.
             if (!z.Exists() || z.GetComponent<ZombiesScr>() is not { IsVisible: true }) continue;
             var d = UniScrs.SqrtDistance3(pos, z.Transform.Position);
@@ -132,21 +165,12 @@ public class CautiousPilot : Component
             off.Y = 0f;
             away += Mathf.NormalizedOrZero(off) * (SafeDistance / MathF.Max(d, 1f));
         }
+        if (_builder is { IsOn: true } post && post.Home != Vector3.Zero) return HoldPost(hero, pos, nearest, post.Home);
         var fromCentre = pos - MapCentre;
         fromCentre.Y = 0f;
         var outward = Mathf.NormalizedOrZero(fromCentre);
         var r2 = fromCentre.LengthSquared();
-        if (away == Vector3.Zero)
-        {
-            // A point asked for is walked to even past the edge, as long as it lies on the map's inner part.
-            if (seek is { } to && UniScrs.SqrtDistance3(new Vector3(to.X, MapCentre.Y, to.Z), MapCentre) < SeekEdgeDistance)
-                return SlideAlongWalls(pos, Mathf.NormalizedOrZero(new Vector3(to.X - pos.X, 0f, to.Z - pos.Z)));
-            if (r2 > EdgeDistance) return -outward;
-            // A zombie held up out of aim (caught on scenery far away) is hunted, or the wave never ends.
-            return hero.NearestZombie is null && NearestVisible(pos, out var target) > HuntDistance
-                ? Mathf.NormalizedOrZero(new Vector3(target.X - pos.X, 0f, target.Z - pos.Z))
-                : Vector3.Zero;
-        }
+        if (away == Vector3.Zero) return Slide(pos, Goal(hero, pos, nearest, outward, r2));
         var dir = Mathf.NormalizedOrZero(away);
         // Near the edge the hero circles instead of backing off the map: the outward part of the
         // escape turns into a run along the edge.
@@ -156,12 +180,64 @@ public class CautiousPilot : Component
             if (tangent.LengthSquared() < 1e-4f) tangent = new Vector3(-outward.Z, 0f, outward.X);
             dir = Mathf.NormalizedOrZero(Mathf.NormalizedOrZero(tangent) - outward * (r2 > EdgeDistance ? 0.7f : 0.2f));
         }
-        return SlideAlongWalls(pos, dir);
+        return Slide(pos, dir);
     }
 
-    /// <summary>Turns <paramref name="dir"/> aside, both ways in growing steps, until it no longer runs into a wall.</summary>
-    private Vector3 SlideAlongWalls(Vector3 pos, Vector3 dir)
+    /// <summary>
+    /// Among its buildings the hero stands and fires from its post: it steps back only from a zombie
+    /// at arm's length, never far from the post, and goes back to it once nothing is close.
+    /// </summary>
+    private Vector3 HoldPost(HeroScr hero, Vector3 pos, float nearest, Vector3 home)
     {
+        if (_unseenFor > SearchAfterSeconds && NearestAny(pos, out var hidden) > 60f)
+            return Slide(pos, Mathf.NormalizedOrZero(new Vector3(hidden.X - pos.X, 0f, hidden.Z - pos.Z)));
+        var toHome = home - pos;
+        toHome.Y = 0f;
+        var away = Vector3.Zero;
+        foreach (var z in _game.ZombiesArray)
+        {
+            if (!z.Exists() || z.GetComponent<ZombiesScr>() is not { IsVisible: true }) continue;
+            var d = UniScrs.SqrtDistance3(pos, z.Transform.Position);
+            if (d >= PostDangerDistance) continue;
+            var off = pos - z.Transform.Position;
+            off.Y = 0f;
+            away += Mathf.NormalizedOrZero(off) * (PostDangerDistance / MathF.Max(d, 1f));
+        }
+        if (away != Vector3.Zero)
+        {
+            var dir = Mathf.NormalizedOrZero(away);
+            // At the end of the leash the step back bends toward the post.
+            if (toHome.LengthSquared() > PostLeash * PostLeash) dir = Mathf.NormalizedOrZero(dir + Mathf.NormalizedOrZero(toHome) * 1.5f);
+            return Slide(pos, dir);
+        }
+        // A ready close-range spell is taken out to the zombies, never past the post's leash; the
+        // post is walked back to afterwards.
+        if (_seek is { } to && toHome.LengthSquared() < PostLeash * PostLeash && UniScrs.SqrtDistance3(new Vector3(to.X, MapCentre.Y, to.Z), MapCentre) < SeekEdgeDistance)
+            return Slide(pos, Mathf.NormalizedOrZero(new Vector3(to.X - pos.X, 0f, to.Z - pos.Z)));
+        if (toHome.LengthSquared() > 4f && (nearest == 0f || nearest > SafeDistance || hero.NearestZombie is null))
+            return Slide(pos, Mathf.NormalizedOrZero(toHome));
+        return Vector3.Zero;
+    }
+
+    /// <summary>Where to go with no zombie too close: after a hidden one, back from the edge, or after one out of aim.</summary>
+    private Vector3 Goal(HeroScr hero, Vector3 pos, float nearest, Vector3 outward, float r2)
+    {
+        // A point asked for is walked to even past the edge, as long as it lies on the map's inner part.
+        if (_seek is { } to && UniScrs.SqrtDistance3(new Vector3(to.X, MapCentre.Y, to.Z), MapCentre) < SeekEdgeDistance)
+            return Mathf.NormalizedOrZero(new Vector3(to.X - pos.X, 0f, to.Z - pos.Z));
+        if (_unseenFor > SearchAfterSeconds && NearestAny(pos, out var hidden) > 60f)
+            return Mathf.NormalizedOrZero(new Vector3(hidden.X - pos.X, 0f, hidden.Z - pos.Z));
+        if (r2 > EdgeDistance) return -outward;
+        // A zombie held up out of aim (caught on scenery far away) is hunted, or the wave never ends.
+        if (hero.NearestZombie is null && NearestVisible(pos, out var target) > HuntDistance)
+            return Mathf.NormalizedOrZero(new Vector3(target.X - pos.X, 0f, target.Z - pos.Z));
+        return Vector3.Zero;
+    }
+
+    /// <summary>Slides along a wall instead of pushing into it.</summary>
+    private Vector3 Slide(Vector3 pos, Vector3 dir)
+    {
+        if (dir == Vector3.Zero) return dir;
         var origin = pos + new Vector3(0f, 2f, 0f);
         var mask = Runtime.Layers.GetMask("Obstacles");
         for (var turn = 0; turn < 8 && Runtime.Physics.RaycastAll(origin, dir, _hits, 8f, mask, false) > 0; turn++)
@@ -173,11 +249,26 @@ public class CautiousPilot : Component
     {
         var best = float.MaxValue;
         at = pos;
-        var roster = _game.ZombiesArray;
-        for (var r = 0; r < roster.Count; r++)
+        foreach (var z in _game.ZombiesArray)
         {
-            var z = roster[r];
             if (!z.Exists() || z.GetComponent<ZombiesScr>() is not { IsVisible: true }) continue;
+            var d = UniScrs.SqrtDistance3(pos, z.Transform.Position);
+            if (d < best)
+            {
+                best = d;
+                at = z.Transform.Position;
+            }
+        }
+        return best == float.MaxValue ? 0f : best;
+    }
+
+    private float NearestAny(Vector3 pos, out Vector3 at)
+    {
+        var best = float.MaxValue;
+        at = pos;
+        foreach (var z in _game.ZombiesArray)
+        {
+            if (!z.Exists()) continue;
             var d = UniScrs.SqrtDistance3(pos, z.Transform.Position);
             if (d < best)
             {

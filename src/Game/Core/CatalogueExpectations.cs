@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using Deadwave.Engine;
+using Deadwave.Game.Build;
 using Deadwave.Game.Combat;
 using Deadwave.Game.Spells;
 using Deadwave.Game.Menus.Online;
@@ -18,6 +19,15 @@ public static class CatalogueExpectations
     public const string Particles = nameof(GeneralScr.Particles);
     public const string OtherObjects = nameof(GeneralScr.OtherObjects);
     public const string SpellObjects = nameof(GeneralScr.SpellObjects);
+    public const string ItemsToPlace = nameof(GeneralScr.ItemsToPlace);
+    public const string GhostItems = nameof(GeneralScr.GhostItems);
+    public const string CardsObjs = nameof(GeneralScr.CardsObjs);
+
+    /// <summary>Items the code makes by index: the barricades the Fortify spell builds, and the night shop's lamp.</summary>
+    public static readonly ImmutableArray<(int Slot, string Meaning)> FixedItems = [(1, "barricade Fortify builds"), (2, "barricade Fortify builds at its top level"), (11, "night shop's item")];
+
+    /// <summary>The cards the store sells under their own product.</summary>
+    public static readonly ImmutableArray<int> StoreCards = [0, 1, 9];
 
     public static ImmutableArray<SlotExpectation> All { get; } = Build();
 
@@ -76,6 +86,23 @@ public static class CatalogueExpectations
             all.Add(new(Particles, slot, meaning + " effect") { Needs = [typeof(ParticleSystem)] });
         // The rating prompt is put on the canvas and confirms itself.
         all.Add(new(OtherObjects, OtherSlot.RatingWindow, "rating prompt") { Needs = [typeof(RectTransform), typeof(Menus.RateUsScr)] });
+        // The factories' status label sits under the level's "FactoryGUI" and shows its marks as
+        // children; the emote follows its character; the night entry is a shop entry whose first
+        // child shows its icon; the item label writes its percentage into its first child.
+        all.Add(new(DopObjects, DopSlot.FactoryHeader, "factory status label") { Needs = [typeof(RectTransform), typeof(FactoryHeaderScr)], EachChildNeeds = typeof(RectTransform) });
+        all.Add(new(DopObjects, DopSlot.NightShopEntry, "night entry of the shop") { Needs = [typeof(RectTransform), typeof(ItemBuyScr)], ChildNeeds = (0, typeof(Image)) });
+        all.Add(new(OtherObjects, OtherSlot.ItemHpHeader, "item hit-point label") { Needs = [typeof(RectTransform), typeof(ItemHeaderScr)], ChildNeeds = (ItemHeaderScr.LabelChild, typeof(Text)) });
+        foreach (var (slot, meaning) in new[] { (ParticleSlot.Placement, "placement"), (ParticleSlot.ItemDebris, "item debris") })
+            all.Add(new(Particles, slot, meaning + " effect") { Needs = [typeof(ParticleSystem)] });
+        foreach (var (slot, meaning) in new[] { (ParticleSlot.Wood, "Wood spent"), (ParticleSlot.Stone, "Stone spent"), (ParticleSlot.Steel, "Steel spent"), (ParticleSlot.Titan, "Titan spent") })
+            all.Add(new(Particles, slot, meaning + " interface effect") { Needs = [typeof(RectTransform), typeof(UiPopEffect)] });
+        foreach (var (slot, meaning) in FixedItems)
+        {
+            all.Add(new(ItemsToPlace, slot, meaning) { Needs = [typeof(ItemScr)] });
+            all.Add(new(GhostItems, slot, "ghost of the " + meaning) { Needs = [typeof(GhostItemScr)] });
+        }
+        foreach (var card in StoreCards)
+            all.Add(new(CardsObjs, card, $"card {card}, sold in the store") { Needs = [typeof(ItemBuyScr)] });
 
         // The notice of diamonds credited back gets its text on a child of a fixed index.
         all.Add(new(OtherObjects, OtherSlot.LostDiamondsNotice, "notice of diamonds credited back") { ChildNeeds = (OtherSlot.LostDiamondsNoticeText, typeof(Text)) });

@@ -110,6 +110,7 @@ public sealed partial class GeneralScr
             HeroesCount = General.HeroesArray.Length;
             if (General.IsMultiplayer) ZombieHeroesCount = PlayersNumber - HeroesCount;
             PayTimeIncome();
+            WatchMoney();
             RefreshSpawner();
             CheckDefeat();
             CheckVictory();

@@ -5,8 +5,9 @@ namespace Deadwave.Game.Core;
 
 /// <summary>
 /// A scripted player for headless runs: presses "PlayBt" in the first menu and in the level
-/// choice, plays the level for <see cref="SurrenderAfterSeconds"/>, surrenders, and quits once the
-/// end-of-level window has been up for <see cref="QuitAfterEndSeconds"/>. The host adds it (--bot).
+/// choice, plays the level (building between the fights) for <see cref="SurrenderAfterSeconds"/>,
+/// surrenders, and quits once the end-of-level window has been up for <see cref="QuitAfterEndSeconds"/>.
+/// The host adds it (--bot).
 /// </summary>
 public sealed class PlayThroughBot : Component
 {
@@ -17,12 +18,17 @@ public sealed class PlayThroughBot : Component
     private float _inLevel;
     private float _afterEnd;
 
-    /// <summary>The bot as the host's --bot adds it: this player on the menus, the cautious pilot and the spell pilot on the level.</summary>
-    public static PlayThroughBot AddTo(Runtime runtime, float surrenderAfterSeconds = float.PositiveInfinity)
+    /// <summary>
+    /// The bot as the host's --bot adds it: this player on the menus, the cautious pilot and the
+    /// spell pilot on the level, and the builder that buys and places items between the fights
+    /// (--bot-build off leaves it idle).
+    /// </summary>
+    public static PlayThroughBot AddTo(Runtime runtime, float surrenderAfterSeconds = float.PositiveInfinity, bool build = true)
     {
         var obj = runtime.CreateObject("Bot");
         var bot = obj.AddComponent<PlayThroughBot>();
         bot.SurrenderAfterSeconds = surrenderAfterSeconds;
+        obj.AddComponent<Build.BotBuilder>().IsOn = build;
         obj.AddComponent<Combat.CautiousPilot>();
         obj.AddComponent<Spells.SpellPilot>();
         return bot;

@@ -18,11 +18,13 @@ public static class SceneExpectations
         // A level's end windows, pause window and interface effects go under the canvas; the
         // manager reads the waves from the spawner; heroes and zombies put their headers under
         // the header containers; a down hero shows the death message; the hero save reads the
-        // spell bar.
+        // spell bar; the shop pops its spending at the resource panel; items and factories put
+        // their labels under their containers.
         new("every level", static (scene, _) => SceneNames.IsLevel(scene),
         [
             ObjectNames.General, ObjectNames.Canvas, ObjectNames.ZombieRespawnSystem, ObjectNames.HeroHeaders,
             ObjectNames.HeroEffectHeaders, ObjectNames.ZombieHeaders, ObjectNames.DeathMessage, ObjectNames.Spells,
+            ObjectNames.Resources, ObjectNames.ItemHeaders, ObjectNames.FactoryHeaders,
         ]),
 
         // The first menu shows the version and the diamonds, and the play button starts the game.

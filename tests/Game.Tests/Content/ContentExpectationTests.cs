@@ -67,6 +67,9 @@ public sealed class ContentExpectationTests : IDisposable
               - { name: HeroGUI }
               - { name: HeroGUI2 }
               - { name: ZombiesGUI }
+              - { name: Resources }
+              - { name: ItemsGUI }
+              - { name: FactoryGUI }
               - { name: YouDieMess, children: [{ name: Panel, active: false }] }
         """;
 
@@ -158,7 +161,7 @@ public sealed class ContentExpectationTests : IDisposable
     {
         // scene, its text, file at fault, line, missing name, what the message says
         { "Level9", Level.Replace("  - name: ZombieRespawnSystem\n", ""), "scenes/Level9.yaml", 1, "ZombieRespawnSystem", "has no object named" },
-        { "Level9", Level.Replace("{ name: YouDieMess,", "{ name: YouDieMess, active: false,"), "scenes/Level9.yaml", 10, "YouDieMess", "inactive" },
+        { "Level9", Level.Replace("{ name: YouDieMess,", "{ name: YouDieMess, active: false,"), "scenes/Level9.yaml", 13, "YouDieMess", "inactive" },
         { "Level9", Level.Replace("  - name: Canvas\n", "  - name: Canvas\n    active: false\n"), "scenes/Level9.yaml", 4, "Canvas", "inactive" },
         { "Main1Menu", "objects:\n  - template: GeneralObj\n  - { name: Canvas, children: [{ name: VerTx }, { name: AlmazesBt }] }\n", "scenes/Main1Menu.yaml", 1, "PlayBt", "the first menu" },
         { "Main1Menu", FirstMenu.Replace("\n          - { name: DescrTx }", ""), "scenes/Main1Menu.yaml", 8, "DescrTx", "'MenuSkills' of scene Main1Menu has no object named 'DescrTx'" },

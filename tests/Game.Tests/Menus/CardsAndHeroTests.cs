@@ -56,7 +56,8 @@ public sealed class CardsAndHeroTests
         Assert.Equal(MenuCardsScr.StorePriceLabel, MenuRun.Label(buy.GameObject));
         Assert.True(run.Runtime.Find("CardItem9")!.Transform.GetChild(CardItemScr.StoreChild).GameObject.ActiveSelf);
         var menu = run.Component<MenuCardsScr>("MenuCards");
-        Assert.Equal("<color=orange>" + run.Manager.GetText(929) + ".</color> <br>" + run.Manager.GetText(939), MenuRun.Label(menu.DescrObj));
+        var card = run.Manager.CardsObjs[9]!.GetComponent<ICardEntry>()!;
+        Assert.Equal("<color=orange>" + run.Manager.GetText(card.LangValNumber1) + ".</color> <br>" + run.Manager.GetText(card.LangValNumber2), MenuRun.Label(menu.DescrObj));
 
         // Granted by the store, the card is owned and the menu marks it at once.
         run.Press("BuyCardBt");
