@@ -170,13 +170,26 @@ public static class Program
         var settings = options.Stored;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        // Where raylib's own F12 capture lands: the working directory as the window opens.
-        var raylibFolder = Directory.GetCurrentDirectory();
-        var windowOpened = DateTime.UtcNow.AddSeconds(-1);
-        Raylib.InitWindow(Math.Max(options.Width, 320), Math.Max(options.Height, 240), "Deadwave");
+        // Raylib answers F12 by itself too, writing screenshotNNN.png, counting from 000 in every
+        // run, into the folder that is the working directory as the window opens. That folder is a
+        // scratch one of our own, so its copies overwrite nothing of the player's; the game's own
+        // shot goes to the data folder.
+        var raylibFolder = Directory.CreateTempSubdirectory("deadwave-raylib-").FullName;
+        var workingFolder = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(raylibFolder);
+        try
+        {
+            Raylib.InitWindow(Math.Max(options.Width, 320), Math.Max(options.Height, 240), "Deadwave");
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(workingFolder);
+        }
         if (!Raylib.IsWindowReady())
         {
             log.LogCritical(NoWindow);
+            try { Directory.Delete(raylibFolder); }
+            catch (IOException) { }
             return -1;
         }
         Raylib.SetTargetFPS(runtime.Time.TargetFrameRate);
@@ -216,7 +229,7 @@ public static class Program
                     _screenshotRequested = false;
                     var shot = ScreenshotFiles.Next(Path.Combine(options.Data, "screenshots"), DateTime.Now);
                     SaveScreenshot(shot, log);
-                    RemoveRaylibCaptures(raylibFolder, windowOpened, log);
+                    EmptyFolder(raylibFolder, log);
                 }
             }
             if (!scripted)
@@ -251,6 +264,9 @@ public static class Program
             runtime.Sound.Backend = null;
             audio.Dispose();
             Raylib.CloseWindow();
+            EmptyFolder(raylibFolder, log);
+            try { Directory.Delete(raylibFolder); }
+            catch (IOException) { }
         }
         return frames;
     }
@@ -301,25 +317,16 @@ public static class Program
         return toggled;
     }
 
-    /// <summary>
-    /// Raylib answers F12 by itself too, writing screenshotNNN.png into the working directory and
-    /// counting from 000 again in every run; the game's own shot is in the data folder, so the
-    /// copies raylib wrote since the window opened are removed.
-    /// </summary>
-    private static void RemoveRaylibCaptures(string folder, DateTime sinceUtc, ILogger log)
+    /// <summary>Removes the files of a scratch folder of the game's own; one that is in use stays for the next time.</summary>
+    private static void EmptyFolder(string folder, ILogger log)
     {
         try
         {
-            foreach (var file in Directory.EnumerateFiles(folder, "screenshot*.png"))
-            {
-                var name = Path.GetFileNameWithoutExtension(file);
-                if (name.Length < "screenshot000".Length || !name["screenshot".Length..].All(char.IsAsciiDigit)) continue;
-                if (File.GetLastWriteTimeUtc(file) >= sinceUtc) File.Delete(file);
-            }
+            foreach (var file in Directory.EnumerateFiles(folder)) File.Delete(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.LogDebug("Raylib's own screenshot in {Folder} was left: {Reason}", folder, ex.Message);
+            log.LogDebug("The scratch folder {Folder} was not emptied: {Reason}", folder, ex.Message);
         }
     }
 
