@@ -170,6 +170,9 @@ public static class Program
         var settings = options.Stored;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // Where raylib's own F12 capture lands: the working directory as the window opens.
+        var raylibFolder = Directory.GetCurrentDirectory();
+        var windowOpened = DateTime.UtcNow.AddSeconds(-1);
         Raylib.InitWindow(Math.Max(options.Width, 320), Math.Max(options.Height, 240), "Deadwave");
         if (!Raylib.IsWindowReady())
         {
@@ -211,8 +214,9 @@ public static class Program
                 if (_screenshotRequested)
                 {
                     _screenshotRequested = false;
-                    var shot = Path.Combine(options.Data, "screenshots", $"deadwave-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+                    var shot = ScreenshotFiles.Next(Path.Combine(options.Data, "screenshots"), DateTime.Now);
                     SaveScreenshot(shot, log);
+                    RemoveRaylibCaptures(raylibFolder, windowOpened, log);
                 }
             }
             if (!scripted)
@@ -282,11 +286,41 @@ public static class Program
     /// <summary>Keys the host itself answers: F11 fullscreen, F12 screenshot, F3 frame-rate label. True when F11 toggled fullscreen.</summary>
     private static bool HandleHostKeys(DesktopSettings settings)
     {
-        var toggled = Raylib.IsKeyPressed(KeyboardKey.F11);
-        if (toggled) Raylib.ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) settings.ShowFps = !settings.ShowFps;
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+        // The queue holds every press since the last frame, a tap shorter than a frame as well,
+        // which the key's state alone would miss.
+        var toggled = false;
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.F11: Raylib.ToggleFullscreen(); toggled = true; break;
+                case KeyboardKey.F3: settings.ShowFps = !settings.ShowFps; break;
+                case KeyboardKey.F12: _screenshotRequested = true; break;
+            }
+        }
         return toggled;
+    }
+
+    /// <summary>
+    /// Raylib answers F12 by itself too, writing screenshotNNN.png into the working directory and
+    /// counting from 000 again in every run; the game's own shot is in the data folder, so the
+    /// copies raylib wrote since the window opened are removed.
+    /// </summary>
+    private static void RemoveRaylibCaptures(string folder, DateTime sinceUtc, ILogger log)
+    {
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "screenshot*.png"))
+            {
+                var name = Path.GetFileNameWithoutExtension(file);
+                if (name.Length < "screenshot000".Length || !name["screenshot".Length..].All(char.IsAsciiDigit)) continue;
+                if (File.GetLastWriteTimeUtc(file) >= sinceUtc) File.Delete(file);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.LogDebug("Raylib's own screenshot in {Folder} was left: {Reason}", folder, ex.Message);
+        }
     }
 
     private static void SaveScreenshot(string path, ILogger log)

@@ -30,6 +30,13 @@ public sealed class VirtualStick : Component
     /// <summary>The stick centres where the press lands; otherwise at the middle of its area.</summary>
     public bool FloatingCentre = true;
 
+    /// <summary>
+    /// Leaves a press over any interface graphic that takes the pointer (a window, a panel) to the
+    /// interface, not only one on an element that answers it, so a stick that covers the whole
+    /// window never steers through an open window.
+    /// </summary>
+    public bool YieldToInterface;
+
     private bool _subscribed;
 
     public bool IsHeld { get; private set; }
@@ -77,6 +84,7 @@ public sealed class VirtualStick : Component
         if (!IsHeld)
         {
             if (!input.PointerPressed || input.PointerPressClaimed || !Contains(input.PointerPosition)) return;
+            if (YieldToInterface && Runtime.Ui.IsPointerOverUi) return;
             IsHeld = true;
             Centre = FloatingCentre ? input.PointerPosition : (AreaMin + AreaMax) * 0.5f * input.ScreenSize;
         }

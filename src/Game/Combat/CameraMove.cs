@@ -3,7 +3,11 @@ using Deadwave.Engine;
 
 namespace Deadwave.Game.Combat;
 
-/// <summary>Follows the local hero (or its zombie) at a fixed offset and shakes on shots and explosions.</summary>
+/// <summary>
+/// Follows the local hero (or its zombie) at a fixed offset and shakes on shots and explosions.
+/// With a view rectangle set, the follow point is held back at the map's sides so the screen
+/// never shows what lies beyond the dressed ground.
+/// </summary>
 public class CameraMove : Component
 {
     public GameObject[] Heroes = [];
@@ -13,7 +17,15 @@ public class CameraMove : Component
     public float PowerShake = 1f;
     public float CurrentTimeToShake;
 
+    /// <summary>Corners (x, z) of the ground the view may show; an empty rectangle leaves the follow unclamped.</summary>
+    public Vector2 ViewMin;
+    public Vector2 ViewMax;
+
+    /// <summary>Height of the ground the view rectangle lies on.</summary>
+    public float GroundHeight;
+
     private ICombatGame _game = null!;
+    private Camera? _camera;
 
     /// <summary>Shakes the camera of the runtime's scene, if it has one that follows.</summary>
     public static void ShakeMain(Runtime runtime, int timeFr, float power) => runtime.FindObjectOfType<CameraMove>()?.Shake(timeFr, power);
@@ -22,6 +34,7 @@ public class CameraMove : Component
     {
         _game = CombatGame.For(Runtime);
         StartDistance = Transform.Position;
+        _camera = GetComponent<Camera>();
     }
 
     public override void LateUpdate()
@@ -64,10 +77,18 @@ public class CameraMove : Component
 
     private void Follow(Vector3 point, float maxStep)
     {
-        var target = point + StartDistance;
+        var target = Framed(point + StartDistance);
         var p = Transform.Position;
         var d = target - p;
         var len = d.Length();
         Transform.Position = (len <= maxStep ? target : p + d / len * maxStep) + ShakeVector3;
+    }
+
+    private Vector3 Framed(Vector3 target)
+    {
+        if (_camera is null || !(ViewMax.X > ViewMin.X) || !(ViewMax.Y > ViewMin.Y)) return target;
+        var screen = _camera.ScreenSize;
+        var aspect = screen.X / MathF.Max(screen.Y, 1f);
+        return ViewClamp.Clamp(target, Transform.Rotation, _camera.FieldOfView, aspect, ViewMin, ViewMax, GroundHeight);
     }
 }

@@ -119,6 +119,43 @@ public sealed class AdvertTests
         Assert.Equal(0, w.Runtime.ErrorCount);
     }
 
+    /// <summary>A click with the pointer, as the window reports one: pressed for a frame, released the next.</summary>
+    private static void ClickAt(Runtime rt, string name)
+    {
+        var c = ((RectTransform)rt.Find(name)!.Transform).ScreenRect.Center;
+        rt.Input.PointerPosition = new System.Numerics.Vector2(c.X, rt.Input.ScreenSize.Y - c.Y);
+        rt.Input.PointerDown = true;
+        rt.Step(1 / 60f);
+        rt.Input.PointerDown = false;
+        for (var i = 0; i < 3; i++) rt.Step(1 / 60f);
+    }
+
+    [Theory]
+    [InlineData("English", 40f)]
+    [InlineData("English", 0.5f)]
+    [InlineData("Russian", 40f)]
+    public void AfterARewardedAdvertTheFirstClickOnTheEndWindowCounts(string language, float watched)
+    {
+        var rt = Content.GameContent.NewRuntime();
+        rt.Device.SystemLanguage = language;
+        rt.Scenes.LoadScene("Level1");
+        for (var i = 0; i < 60; i++) rt.Step(1 / 60f);
+        // A wave passed, so the end window pays and offers the advert that doubles it.
+        rt.Find(ObjectNames.ZombieRespawnSystem)!.GetComponent<Deadwave.Game.Combat.ZombieRespawnSystemScr>()!.CurrentWave = 2;
+        for (var i = 0; i < 10 * 60; i++) rt.Step(1 / 60f);
+        ClickAt(rt, "PauseBt");
+        ClickAt(rt, "SurrenderBt");
+        ClickAt(rt, "AdBt");
+        Assert.NotNull(rt.Find("HouseAdOverlay"));
+        for (var i = 0; i < watched * 60; i++) rt.Step(1 / 60f);
+        ClickAt(rt, "CloseBt");
+        Assert.Null(rt.Find("HouseAdOverlay"));
+
+        ClickAt(rt, "MenuBt");
+        Assert.Equal(SceneNames.FirstMenu, rt.Scenes.ActiveScene!.Name);
+        Assert.Equal(0, rt.ErrorCount);
+    }
+
     [Fact]
     public void AFailedBannerIsLoadedAgainThreeSecondsLaterAndStaysHidden()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deadwave.Engine;
 using Deadwave.Game.Combat;
+using Deadwave.Game.Core;
 using Deadwave.Game.UI;
 
 namespace Deadwave.Game.Tests.Combat;
@@ -78,6 +79,65 @@ public class HealthBarTests
             Assert.False(back.Enabled || frame.Enabled);
         }
         Assert.True(fillSeen);
+    }
+
+    [Theory]
+    [InlineData(100f, true)]
+    [InlineData(50f, true)]
+    [InlineData(0f, false)]
+    public void ABarAlwaysShownKeepsItsFrameAtFullAndEmptyHealth(float hp, bool fillShown)
+    {
+        var (rt, bar, fill, back, frame, _) = Bar(50f);
+        bar.AlwaysShown = true;
+        bar.Hp = hp;
+        for (var i = 0; i < 30; i++)
+        {
+            rt.Step(1 / 60f);
+            Assert.True(back.Enabled && frame.Enabled);
+            Assert.Equal(fillShown, fill.Enabled);
+        }
+    }
+
+    [Fact]
+    public void AHurtZombieHasABarOverItsHeadThatHidesWhileItIsUnseenAndGoesWithIt()
+    {
+        var rt = Content.GameContent.NewRuntime();
+        rt.Scenes.LoadScene("Level1");
+        for (var i = 0; i < 3; i++) rt.Step(1 / 60f);
+        // The hero would shoot it.
+        rt.General.HeroObj!.GetComponent<HeroScr>()!.Enabled = false;
+        var zombie = rt.Instantiate(rt.Templates.Get("ZombieWalker"), new Vector3(10f, 0.5f, -10f), Quaternion.Identity).GetComponent<ZombiesScr>()!;
+        rt.Step(1 / 60f);
+        var owner = zombie.GetComponent<ZombieHpBarScr>()!;
+        var bar = owner.BarObj!;
+        var back = bar.GetComponent<Image>()!;
+        Assert.Same(rt.Find(ObjectNames.ZombieHeaders)!.Transform, bar.Transform.Parent);
+        rt.Step(1 / 60f);
+        Assert.False(back.Enabled);
+
+        zombie.Hp = zombie.MaxHp * 0.6f;
+        rt.Step(1 / 60f);
+        rt.Step(1 / 60f);
+        Assert.True(back.Enabled);
+        // Over the zombie's head on the screen.
+        var cam = Camera.Main(rt)!;
+        var head = cam.WorldToScreenPoint(zombie.Transform.Position + owner.DeltaVector3);
+        var rect = ((RectTransform)bar.Transform).ScreenRect;
+        Assert.True(Vector2.Distance(new Vector2(head.X, head.Y), rect.Center) < 2f, $"bar at {rect.Center}, head at {head}");
+        Assert.Equal(0.6f * 62f, bar.GetComponent<HpRectangleScr>()!.MaxWidth - bar.Transform.GetChild(0).GetComponent<RectMask>()!.Padding.Z, 1);
+
+        zombie.IsVisible = false;
+        rt.Step(1 / 60f);
+        Assert.False(bar.ActiveSelf);
+        zombie.IsVisible = true;
+        rt.Step(1 / 60f);
+        Assert.True(bar.ActiveSelf);
+
+        rt.Destroy(zombie.GameObject);
+        rt.Step(1 / 60f);
+        rt.Step(1 / 60f);
+        Assert.False(bar.Exists());
+        Assert.Equal(0, rt.ErrorCount);
     }
 
     [Theory]

@@ -38,6 +38,11 @@ public sealed class ReplicationTests : IAsyncLifetime
     public void ReplicaHeroesShotsZombiesAndTheWaveAgreeWithinAFewTenthsOfASecond()
     {
         var (host, a, b) = ThreeInLevel1();
+        // Open ground for the host's runs: scenery in its way would bend a leg, and a replica
+        // following a bent leg cuts the corner by design.
+        foreach (var rt in new[] { host, a, b })
+            foreach (var name in (string[])["Outskirts", "Grounds", "Fields", "Obstacles", "Beyond"])
+                if (rt.Find(name) is { } scenery) rt.DestroyImmediate(scenery);
         _match.DeliverEachFrame();
         var hostHero = host.General.HeroObj!.GetComponent<HeroScr>()!;
         var hostPositions = new Recent<Vector3>(Lag + 1);

@@ -6,7 +6,8 @@ namespace Deadwave.Game.Combat;
 /// <summary>
 /// A hit-point bar: the own image is the background, child 0 the masked fill area (its child 0 the
 /// fill image), child 1 the frame. It shortens by the mask's right padding, goes from green through
-/// yellow to red, blinks below 30 %, and is invisible when full or empty.
+/// yellow to red, blinks below 30 %, and is invisible when full or empty, unless
+/// <see cref="AlwaysShown"/> keeps its background and frame up (the local hero's own bar).
 /// </summary>
 public class HpRectangleScr : Component
 {
@@ -28,6 +29,9 @@ public class HpRectangleScr : Component
     public Color blendColor;
     public int Timer1;
     public int MaxTimer1 = 12;
+
+    /// <summary>Background and frame stay up at any hit points and the fill shows whenever there are some, so the player always sees where the bar is.</summary>
+    public bool AlwaysShown;
 
     private RectMask? _mask;
     private Image? _fill;
@@ -53,7 +57,8 @@ public class HpRectangleScr : Component
     {
         var ratio = MaxHp > 0f ? Hp / MaxHp : 0f;
         Blink(ratio);
-        if (Hp <= 0f || Hp >= MaxHp) ShowAll(false);
+        if (AlwaysShown) ShowFrame(ratio);
+        else if (Hp <= 0f || Hp >= MaxHp) ShowAll(false);
         else if (ratio >= 0.3f) ShowAll(true);
 
         v4.Z = Math.Clamp(MaxWidth - MaxWidth * ratio, 0f, MaxWidth);
@@ -80,6 +85,15 @@ public class HpRectangleScr : Component
         if (_fill is not null) _fill.Enabled = shown;
         if (_background is not null) _background.Enabled = shown;
         if (_frame is not null) _frame.Enabled = shown;
+    }
+
+    private void ShowFrame(float ratio)
+    {
+        if (_background is not null) _background.Enabled = true;
+        if (_frame is not null) _frame.Enabled = true;
+        if (_fill is null) return;
+        if (Hp <= 0f) _fill.Enabled = false;
+        else if (ratio >= 0.3f) _fill.Enabled = true;
     }
 
     private void Follow()
