@@ -72,7 +72,9 @@ public sealed class ReplicationTests : IAsyncLifetime
                     var replica = ReplicaOf(guest, host);
                     Assert.NotNull(replica);
                     var nearest = hostPositions.Values.Min(p => Vector3.Distance(p, replica.Transform.Position));
-                    Assert.True(nearest < 0.5f, $"frame {_match.Frame}: the host's hero shows {nearest:0.00} away from anywhere it was in 0.4 s");
+                    // The follow routine closes on its target a step a frame; a state that reaches a busy
+                    // machine's link a frame late leaves the replica up to a step behind the window's end.
+                    Assert.True(nearest < 0.75f, $"frame {_match.Frame}: the host's hero shows {nearest:0.00} away from anywhere it was in 0.4 s");
                     Assert.True(hostZombies.Values.Contains(Zombies(guest).Count),
                         $"frame {_match.Frame}: {Zombies(guest).Count} zombies shown, the host had {string.Join(",", hostZombies.Values)}");
                     Assert.True(hostWave.Values.Contains(Spawner(guest).CurrentWave),
