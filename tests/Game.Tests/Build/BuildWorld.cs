@@ -16,7 +16,7 @@ public sealed class BuildWorld
 
     public readonly Runtime Rt;
 
-    /// <summary>An open stretch of the farm, clear of the crates, rocks and barn.</summary>
+    /// <summary>An open stretch of the yard, clear of its one crate.</summary>
     public static readonly Vector3 OpenGround = new(-3.8f, 0f, -28f);
 
     /// <param name="armed">Whether the hero keeps its weapons; unarmed, it cannot shoot the zombies a test sets up.</param>
@@ -26,6 +26,12 @@ public sealed class BuildWorld
         Rt.Scenes.LoadScene(level);
         Rt.Step(Frame);
         if (Rt.Find(ObjectNames.ZombieRespawnSystem) is { } spawner) Rt.DestroyImmediate(spawner);
+        // The tests' own yard: the farm's scenery goes, and one crate stands where the tests expect it,
+        // so a new layout of the map never moves what a test measures against.
+        foreach (var name in (string[])["Outskirts", "Grounds", "Fields", "Obstacles", "Beyond"])
+            if (Rt.Find(name) is { } scenery) Rt.DestroyImmediate(scenery);
+        var crate = Rt.Instantiate(Rt.Templates.Get("Crate"), new Vector3(-10f, 2f, -4f), Quaternion.Identity);
+        crate.Transform.LocalScale = new Vector3(4f);
         // No Gold for the time that passes: a test counts only what the buildings do.
         Manager.MaxTimer1 = float.MaxValue;
         Step(2);
