@@ -211,7 +211,8 @@ public static class Program
                 var width = Raylib.GetScreenWidth();
                 var height = Raylib.GetScreenHeight();
                 DesktopInput.Update(runtime);
-                if (HandleHostKeys(settings)) bridge.HostFullscreen(Raylib.IsWindowFullscreen());
+                var (fullscreenToggled, screenshotRequested) = HandleHostKeys(settings);
+                if (fullscreenToggled) bridge.HostFullscreen(Raylib.IsWindowFullscreen());
                 runtime.Step(fixedStep ? NominalFrame : Raylib.GetFrameTime());
                 runtime.Input.EndFrame();
                 if (bridge.Step(Raylib.IsWindowFullscreen())) Raylib.ToggleFullscreen();
@@ -224,9 +225,8 @@ public static class Program
                 Ui.StickOverlay.Draw(runtime);
                 if (settings.ShowFps) Raylib.DrawFPS(10, 10);
                 Raylib.EndDrawing();
-                if (_screenshotRequested)
+                if (screenshotRequested)
                 {
-                    _screenshotRequested = false;
                     var shot = ScreenshotFiles.Next(Path.Combine(options.Data, "screenshots"), DateTime.Now);
                     SaveScreenshot(shot, log);
                     EmptyFolder(raylibFolder, log);
@@ -271,7 +271,6 @@ public static class Program
         return frames;
     }
 
-    private static bool _screenshotRequested;
 
     private const string NoWindow = "No window could be opened (is there a display?); try --headless";
 
@@ -299,22 +298,23 @@ public static class Program
         }
     }
 
-    /// <summary>Keys the host itself answers: F11 fullscreen, F12 screenshot, F3 frame-rate label. True when F11 toggled fullscreen.</summary>
-    private static bool HandleHostKeys(DesktopSettings settings)
+    /// <summary>Keys the host itself answers: F11 fullscreen, F12 screenshot (taken once the frame is drawn), F3 frame-rate label.</summary>
+    private static (bool FullscreenToggled, bool ScreenshotRequested) HandleHostKeys(DesktopSettings settings)
     {
         // The queue holds every press since the last frame, a tap shorter than a frame as well,
         // which the key's state alone would miss.
         var toggled = false;
+        var shot = false;
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             switch ((KeyboardKey)key)
             {
                 case KeyboardKey.F11: Raylib.ToggleFullscreen(); toggled = true; break;
                 case KeyboardKey.F3: settings.ShowFps = !settings.ShowFps; break;
-                case KeyboardKey.F12: _screenshotRequested = true; break;
+                case KeyboardKey.F12: shot = true; break;
             }
         }
-        return toggled;
+        return (toggled, shot);
     }
 
     /// <summary>Removes the files of a scratch folder of the game's own; one that is in use stays for the next time.</summary>

@@ -23,21 +23,6 @@ public sealed partial class GeneralScr
             Log.LogWarning("Card {Card} cannot be bought: cards are 0 to {Last}", card, ProfileArraySize - 1);
             return false;
         }
-        if (IsCardOwned(card))
-        {
-            Log.LogInformation("Card {Card} is owned already; it is not sold again", card);
-            return false;
-        }
-        if (cost < 0 || Almazes < cost)
-        {
-            Log.LogInformation("Card {Card} costs {Cost} diamonds and the balance is {Almazes}; not bought", card, cost, Almazes);
-            return false;
-        }
-        Almazes = UniScrs.SaturatingAdd(Almazes, -cost);
-        Reach(ref IsCardBuyed, card, "IsCardBuyed");
-        IsCardBuyed[card] = 1;
-        Profile.SetInt("Almazes", Almazes);
-        UniScrs.ProfileIntArraySet(Profile, "IsCardBuyed", IsCardBuyed);
-        return true;
+        return BuyOwnership(ref IsCardBuyed, "IsCardBuyed", card, cost, "Card");
     }
 }

@@ -29,22 +29,31 @@ public sealed partial class GeneralScr
     public bool BuyWeapon(int weapon, int cost)
     {
         if (!IsWeaponIndex(weapon, "bought")) return false;
-        if (IsWeaponOwned(weapon))
+        return BuyOwnership(ref IsWeapBuyed, "IsWeapBuyed", weapon, cost, "Weapon");
+    }
+
+    /// <summary>
+    /// Marks entry <paramref name="index"/> of an ownership array owned for <paramref name="cost"/>
+    /// diamonds. False, with nothing changed, when it is owned already or the balance is short.
+    /// </summary>
+    private bool BuyOwnership(ref int[] owned, string key, int index, int cost, string what)
+    {
+        if (index < owned.Length && owned[index] == 1)
         {
-            Log.LogInformation("Weapon {Weapon} is owned already; it is not sold again", weapon);
+            Log.LogInformation("{What} {Index} is owned already; it is not sold again", what, index);
             return false;
         }
         if (cost < 0 || Almazes < cost)
         {
-            Log.LogInformation("Weapon {Weapon} costs {Cost} diamonds and the balance is {Almazes}; not bought", weapon, cost, Almazes);
+            Log.LogInformation("{What} {Index} costs {Cost} diamonds and the balance is {Almazes}; not bought", what, index, cost, Almazes);
             return false;
         }
         Almazes = UniScrs.SaturatingAdd(Almazes, -cost);
-        Reach(ref IsWeapBuyed, weapon, "IsWeapBuyed");
-        IsWeapBuyed[weapon] = 1;
-        // One save for both, so the disk never holds the weapon without the diamonds spent on it.
+        Reach(ref owned, index, key);
+        owned[index] = 1;
+        // One save for both, so the disk never holds the purchase without the diamonds spent on it.
         Profile.SetInt("Almazes", Almazes);
-        UniScrs.ProfileIntArraySet(Profile, "IsWeapBuyed", IsWeapBuyed);
+        UniScrs.ProfileIntArraySet(Profile, key, owned);
         return true;
     }
 
