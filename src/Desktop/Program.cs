@@ -47,6 +47,12 @@ public static class Program
             log.LogCritical(NoWindow);
             return 1;
         }
+        if (!options.Headless && OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display
+            && !X11Display.Answers(display, out var displayWhy))
+        {
+            log.LogCritical("No window could be opened on DISPLAY {Display}: {Why}; try --headless", display, displayWhy);
+            return 1;
+        }
 
         ContentDatabase content;
         try

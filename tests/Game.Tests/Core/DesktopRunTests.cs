@@ -261,6 +261,17 @@ public sealed class DesktopRunTests : IDisposable
         Assert.Contains("No window could be opened (is there a display?); try --headless", run.Errors, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(":7711", "no X server listens at /tmp/.X11-unix/X7711")]
+    [InlineData("nonsense", "is not of the form [host]:number")]
+    public void ADisplayNoServerAnswersEndsWithAnErrorCodeInsteadOfACrash(string display, string why)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var run = Finish(StartIn(NewDataFolder(), ["--frames", "5"], headless: false, new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(why, run.Errors, StringComparison.Ordinal);
+    }
+
     private static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(Path.GetDirectoryName(HostDll)!);
