@@ -1,8 +1,10 @@
-// Twelve headless bot runs of Level1 (the bot not building, so the spells carry the fight), two per
-// hero, each hero's three spell kinds at level 5:
-// first kinds 3h and 3h+1 on buttons 1 and 2, then kinds 3h+2 and 3h. Prints what each run cast
-// and what the casts did, and fails when an equipped kind was cast once or never, or when some
-// kind went uncast over all twelve runs.
+// Twelve headless bot runs of Level1 as the bot plays it (building, buying weapons), two per hero,
+// each hero's three spell kinds at level 5:
+// first kinds 3h and 3h+1 on buttons 1 and 2, then kinds 3h+2 and 3h. The bot casts a kind only
+// when it would do something (rounds spent, hit points missing, items damaged or barricades to
+// fortify in reach), so a kind cast never means the run gave it nothing to do. Prints what each
+// run cast and what the casts did, and fails when an equipped kind was cast once or never, or when
+// some kind went uncast over all twelve runs.
 //
 //   dotnet run scripts/spell-runs.cs [-- OUTPUT_FOLDER]
 using System.Diagnostics;
@@ -34,7 +36,7 @@ for (var hero = 0; hero < 6; hero++)
         Directory.CreateDirectory(dir);
         WriteProfile(dir, hero, one, two);
         var report = Path.Combine(dir, "r.json");
-        var code = Run("dotnet", $"run --no-build --project \"{Path.Combine(root, "src", "Desktop")}\" -- --headless --scene Level1 --bot --bot-build off --seed 1 --data \"{dir}\" --report \"{report}\"", quiet: true);
+        var code = Run("dotnet", $"run --no-build --project \"{Path.Combine(root, "src", "Desktop")}\" -- --headless --scene Level1 --bot --seed 1 --data \"{dir}\" --report \"{report}\"", quiet: true);
         if (code != 0 || !File.Exists(report))
         {
             faults.Add($"hero {hero} ({one}, {two}): the run ended with code {code}");

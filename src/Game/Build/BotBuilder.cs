@@ -9,9 +9,9 @@ namespace Deadwave.Game.Build;
 /// <summary>
 /// The headless player's building: while no zombie is near it buys, through the shop's own
 /// operations, a factory chain behind its post, barricades across the zombies' ways from the
-/// spawn points, mines in front of them, turrets beside its post and, at night, the lamp; it
-/// walks each ghost to its place and presses the build button, and rebuilds what falls. The
-/// cautious pilot lends it the stick while it is on its way.
+/// spawn points, mines in front of them, turrets beside its post and, at night, the lamp, and once
+/// those stand the weapons of its slots; it walks each ghost to its place and presses the build
+/// button, and rebuilds what falls. The cautious pilot lends it the stick while it is on its way.
 /// </summary>
 public class BotBuilder : Component
 {
@@ -43,7 +43,9 @@ public class BotBuilder : Component
 
     private sealed class Site
     {
+        /// <summary>The item to place, or <see cref="NoItem"/> for a weapon bought in <see cref="WeaponSlot"/>.</summary>
         public required int Item;
+        public int WeaponSlot = -1;
         public required Vector3[] Places;
         public required float Yaw;
         public GameObject? Built;
@@ -62,6 +64,7 @@ public class BotBuilder : Component
     private ICombatGame _game = null!;
 
     // The items of the plan, by their index in the game manager's ItemsToPlace.
+    private const int NoItem = -1;
     private const int Barricade = 0, Mine = 4, Lamp = 11, Turret = 12, GoldMine = 14, Sawmill = 15, Quarry = 16, Foundry = 17;
 
     // Where in the shop each item is sold: tab and entry, found when the shop first opens.
@@ -144,12 +147,17 @@ public class BotBuilder : Component
         foreach (var a in barricades.Take(2)) Add(Barricade, Arc(a, BarricadeRange, [0f, 2f, -2f]), a);
         Add(Turret, Ring(mean, 0f, -7f, [0f, -2f, 2f]), mean);
         Add(Turret, Ring(mean, 0f, 12f, [0f, 2f, -2f]), mean);
+        // The first bought weapon once the post has its first turrets, the later slots' once all stands.
+        AddWeapon(1);
         foreach (var a in ways.Take(2)) Add(Mine, Arc(a, MineRange, [0f, 3f, -3f]), a);
         foreach (var a in barricades.Skip(2)) Add(Barricade, Arc(a, BarricadeRange, [0f, 2f, -2f]), a);
         Add(Turret, Ring(mean, 4f, -13f, [0f, -2f, 2f]), mean);
         Add(Turret, Ring(mean, 4f, 17f, [0f, 2f, -2f]), mean);
         foreach (var a in ways.Skip(2)) Add(Mine, Arc(a, MineRange, [0f, 3f, -3f]), a);
+        for (var slot = 2; slot < _game.WeaponSlots.Length; slot++) AddWeapon(slot);
     }
+
+    private void AddWeapon(int slot) => _plan.Add(new Site { Item = NoItem, WeaponSlot = slot, Places = [], Yaw = 0f });
 
     private void Add(int item, Vector3[] places, float yaw) => _plan.Add(new Site { Item = item, Places = places, Yaw = yaw });
 
@@ -184,6 +192,12 @@ public class BotBuilder : Component
         if (!KnowsEntries(shop)) return;
         foreach (var site in _plan)
         {
+            if (site.WeaponSlot >= 0)
+            {
+                if (WeaponChoice.SlotWeapon(hero, _game.WeaponSlots, site.WeaponSlot) is not { IsBuyed: false }) continue;
+                BuyWeapon(shop, site.WeaponSlot);
+                return;
+            }
             if (site.Built.Exists() || Runtime.Time.Time < site.RetryAt) continue;
             if (!_entries.TryGetValue(site.Item, out var at)) continue;
             var entry = shop.Entries(at.Tab) is { } list && at.Entry < list.ChildCount ? list.GetChild(at.Entry).GetComponent<ItemBuyScr>() : null;
@@ -193,6 +207,35 @@ public class BotBuilder : Component
             Buy(shop, at, site);
             return;
         }
+    }
+
+    /// <summary>
+    /// Buys the weapon of a slot on the shop's weapons page when it can be paid for, through the
+    /// page's own entry; the page fills its entries the first time it shows, so the first call may
+    /// only open it.
+    /// </summary>
+    private void BuyWeapon(ShopScr shop, int slot)
+    {
+        var tab = WeaponsTab(shop);
+        if (tab < 0 || shop.Entries(tab) is not { } entries || slot >= entries.ChildCount) return;
+        if (entries.GetChild(slot).GetComponent<ItemBuyScr>() is not { } entry || !Purse.CanAfford(_game.Money, entry.CostArray)) return;
+        Controls()?.SetActive();
+        shop.SelectTab(tab.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (entry.IsWeapon && entry.ItemIndex == _game.WeaponSlots[slot])
+        {
+            shop.SelectItem(slot);
+            shop.Buy();
+            Runtime.Log.LogInformation("Bot: bought the weapon of slot {Slot} at {Seconds:0.00} s", slot, Runtime.Time.Time);
+            shop.DisableSelf();
+        }
+    }
+
+    /// <summary>The shop tab whose page lists the player's weapons; −1 for none.</summary>
+    private static int WeaponsTab(ShopScr shop)
+    {
+        for (var t = 0; t < shop.ViewTabsObj.Length; t++)
+            if (shop.Entries(t)?.GetComponent<InGameWeaponsShopScr>() is not null) return t;
+        return -1;
     }
 
     private void Buy(ShopScr shop, (int Tab, int Entry) at, Site site)

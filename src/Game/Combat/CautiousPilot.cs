@@ -7,8 +7,9 @@ namespace Deadwave.Game.Combat;
 /// <summary>
 /// Drives the local hero's left stick like a cautious player, for headless play-throughs: backs away
 /// from zombies that come too close (turning aside from walls and the map's edge), otherwise stands
-/// still so the hero aims and fires, switches to a loaded weapon when the current one runs dry, and
-/// buys ammunition when the reserve is low and the Gold is there. With nothing in sight it goes back
+/// still so the hero aims and fires, takes a bought weapon in hand while a crowd presses and the
+/// endless-reserve weapon otherwise or once the bought ones run dry, and buys ammunition when the
+/// reserve is low and the Gold is there. With nothing in sight it goes back
 /// to the builder's post, and lends the builder the stick while a ghost is carried to its place.
 /// Writes what it saw into the report.
 /// </summary>
@@ -26,6 +27,9 @@ public class CautiousPilot : Component
 
     /// <summary>Set for one frame by another pilot: where the hero walks while no zombie presses it (the spell pilot takes a ready close-range spell to the zombies).</summary>
     public Vector3? SeekTo;
+
+    /// <summary>Set for one frame with <see cref="SeekTo"/>: how far from the builder's post the point may take the hero; 0 keeps it within <see cref="PostLeash"/>.</summary>
+    public float SeekLeash;
 
     /// <summary>Squared distance from the map's centre within which a point asked for is walked to.</summary>
     public float SeekEdgeDistance = 2800f;
@@ -55,8 +59,23 @@ public class CautiousPilot : Component
     public float PostDangerDistance = 90f;
     public float PostLeash = 14f;
 
+    /// <summary>
+    /// Zombies in sight within <see cref="PressDistance"/> (squared) that make a fight worth a
+    /// bought weapon's rounds (a big one counts for <see cref="PressCrowd"/> alone); the endless
+    /// reserve serves between fights.
+    /// </summary>
+    public int PressCrowd = 1;
+    public float PressDistance = 2500f;
+
+    /// <summary>Seconds without a press before the bought weapon goes back for the endless one.</summary>
+    public float CalmSeconds = 3f;
+
+    private float _calmFor = float.PositiveInfinity;
+
     /// <summary>This frame's <see cref="SeekTo"/>, taken when the steering starts.</summary>
     private Vector3? _seek;
+    private float _seekLeash;
+    private float _holdTo;
     private ICombatGame _game = null!;
     private bool _wasDown;
     private int _deaths;
@@ -147,8 +166,11 @@ public class CautiousPilot : Component
         var nearest = NearestVisible(pos, out _);
         var danger = HoldGroundTo > 0f ? MathF.Min(HoldGroundTo, DangerDistance) : DangerDistance;
         _seek = SeekTo;
+        _seekLeash = SeekLeash;
+        _holdTo = HoldGroundTo;
         HoldGroundTo = 0f;
         SeekTo = null;
+        SeekLeash = 0f;
         if (nearest > 0f && nearest < danger) _fleeing = true;
         else if (nearest == 0f || nearest > SafeDistance) _fleeing = false;
         // A hidden zombie caught on scenery shows itself only when it strikes: after a long quiet
@@ -194,14 +216,15 @@ public class CautiousPilot : Component
         var toHome = home - pos;
         toHome.Y = 0f;
         var away = Vector3.Zero;
+        var danger = _holdTo > 0f ? MathF.Min(_holdTo, PostDangerDistance) : PostDangerDistance;
         foreach (var z in _game.ZombiesArray)
         {
             if (!z.Exists() || z.GetComponent<ZombiesScr>() is not { IsVisible: true }) continue;
             var d = UniScrs.SqrtDistance3(pos, z.Transform.Position);
-            if (d >= PostDangerDistance) continue;
+            if (d >= danger) continue;
             var off = pos - z.Transform.Position;
             off.Y = 0f;
-            away += Mathf.NormalizedOrZero(off) * (PostDangerDistance / MathF.Max(d, 1f));
+            away += Mathf.NormalizedOrZero(off) * (danger / MathF.Max(d, 1f));
         }
         if (away != Vector3.Zero)
         {
@@ -210,9 +233,10 @@ public class CautiousPilot : Component
             if (toHome.LengthSquared() > PostLeash * PostLeash) dir = Mathf.NormalizedOrZero(dir + Mathf.NormalizedOrZero(toHome) * 1.5f);
             return Slide(pos, dir);
         }
-        // A ready close-range spell is taken out to the zombies, never past the post's leash; the
-        // post is walked back to afterwards.
-        if (_seek is { } to && toHome.LengthSquared() < PostLeash * PostLeash && UniScrs.SqrtDistance3(new Vector3(to.X, MapCentre.Y, to.Z), MapCentre) < SeekEdgeDistance)
+        // A ready close-range spell is taken out to the zombies, never past the leash asked for
+        // (the post's own by default); the post is walked back to afterwards.
+        var leash = _seekLeash > 0f ? _seekLeash : PostLeash;
+        if (_seek is { } to && toHome.LengthSquared() < leash * leash && UniScrs.SqrtDistance3(new Vector3(to.X, MapCentre.Y, to.Z), MapCentre) < SeekEdgeDistance)
             return Slide(pos, Mathf.NormalizedOrZero(new Vector3(to.X - pos.X, 0f, to.Z - pos.Z)));
         if (toHome.LengthSquared() > 4f && (nearest == 0f || nearest > SafeDistance || hero.NearestZombie is null))
             return Slide(pos, Mathf.NormalizedOrZero(toHome));
@@ -282,23 +306,45 @@ public class CautiousPilot : Component
     private void ManageWeapons(HeroScr hero)
     {
         var w = hero.ActiveWeapon;
-        if (w is null) return;
+        if (w is null || hero.IsDie) return;
         if (w.Ammo < w.MaxAmmo / 3 && hero.WeaponIndex != 0 && _game.Money[Resource.Gold] >= w.AmmoCost)
         {
             w.Ammo += w.AmmoAdd;
             _game.Money[Resource.Gold] -= w.AmmoCost;
         }
-        if (w.ClipAmmo > 0 || w.Ammo > 0 || w.IsInfinitely) return;
-        for (var i = 0; i < hero._WeaponScr.Length; i++)
+        _calmFor = Pressed(hero.Transform.Position) ? 0f : _calmFor + Time.DeltaTime;
+        if (WeaponSlotFor(hero, _game.WeaponSlots, _calmFor < CalmSeconds) is { } slot && _game.WeaponSlots[slot] != hero.WeaponIndex)
+            Build.WeaponChoice.TakeSlot(hero, _game.WeaponSlots, slot);
+    }
+
+    private bool Pressed(Vector3 pos)
+    {
+        var n = 0;
+        foreach (var z in _game.ZombiesArray)
         {
-            var other = hero._WeaponScr[i];
-            if (other is null || !other.IsBuyed || i == hero.WeaponIndex) continue;
-            if (other.ClipAmmo > 0 || other.Ammo > 0 || other.IsInfinitely)
-            {
-                hero.WeaponIndex = i;
-                other.IsShooting = false;
-                return;
-            }
+            if (!z.Exists() || z.GetComponent<ZombiesScr>() is not { IsVisible: true } scr || scr.Hp <= 0f) continue;
+            if (UniScrs.SqrtDistance3(pos, z.Transform.Position) >= PressDistance) continue;
+            n += scr.IsBig ? PressCrowd : 1;
+            if (n >= PressCrowd) return true;
         }
+        return false;
+    }
+
+    /// <summary>
+    /// The slot whose weapon the hero should hold: while <paramref name="pressed"/> the last slot
+    /// with an owned weapon of limited reserve that still has rounds (the later slots hold the
+    /// heavier guns), otherwise the first with an endless reserve, each standing in for the other
+    /// when missing; null when no owned weapon has rounds, to keep the one in hand.
+    /// </summary>
+    public static int? WeaponSlotFor(HeroScr hero, int[] slots, bool pressed)
+    {
+        int? endless = null, bought = null;
+        for (var s = 0; s < slots.Length; s++)
+        {
+            if (Build.WeaponChoice.SlotWeapon(hero, slots, s) is not { IsBuyed: true } w) continue;
+            if (w.IsInfinitely) endless ??= s;
+            else if (w.ClipAmmo > 0 || w.Ammo > 0) bought = s;
+        }
+        return pressed ? bought ?? endless : endless ?? bought;
     }
 }

@@ -9,7 +9,9 @@ namespace Deadwave.Game.Spells;
 /// Casts the local hero's spells for headless play-throughs, as a player would: a button that is
 /// ready is pressed (through the spell key, so with a click's guards) when the moment fits its
 /// kind: zombies close for the stun and the protective effects, in front for the throws and
-/// flights, low hit points for healing, the pause between waves for the gifts and the repairs.
+/// flights, hit points missing on the heroes for healing, a spent reserve for more rounds, a
+/// damaged item or a low barricade in reach for the repair and the fortify, the pause between
+/// waves for the gifts. Between waves it walks to the items that need the repair or the fortify.
 /// </summary>
 public sealed class SpellPilot : Component
 {
@@ -36,8 +38,11 @@ public sealed class SpellPilot : Component
     public float BoltReach = 4000f;
     public float AheadDegrees = 20f;
 
-    /// <summary>The share of a heal the hero must be missing before it is cast.</summary>
-    public float HealWorth = 0.25f;
+    /// <summary>The share of a heal the heroes together must be missing before it is cast.</summary>
+    public float HealWorth = 0.5f;
+
+    /// <summary>The share of the weapon's reserve that must be spent before more rounds are cast for.</summary>
+    public float AmmoWorth = 0.3f;
 
     /// <summary>
     /// How close (squared) a hero with healing ready walks to the zombies: within their blows,
@@ -59,6 +64,12 @@ public sealed class SpellPilot : Component
 
     /// <summary>The share of its hit points below which the hero no longer goes to the zombies.</summary>
     public float BraveShare = 0.7f;
+
+    /// <summary>
+    /// How far (not squared) from a builder's post the hero takes a ready close-range spell: out to
+    /// its barricades and a little past, where the fight is while the turrets hold the rest.
+    /// </summary>
+    public float FrontLeash = 26f;
 
     /// <summary>How far off (squared) a zombie may be for the hero to walk to it with such a spell, and how many may be there.</summary>
     public float SeekReach = 2500f;
@@ -89,8 +100,85 @@ public sealed class SpellPilot : Component
             var level = kind < manager.SpellsUpgr.Length ? manager.SpellsUpgr[kind] : 0;
             if (Fits(kind, spell, level, hero, bar, button, pause)) bar.PressKey(button);
             else if (CloseReach(kind, spell, level) is { Seek: > 0f } close) CloseIn(hero, close.Seek, close.Hold);
+            else if (pause && ItemWork(kind, spell, level) is { } work && NearestItem(hero.Transform.Position, work) is { } item) WalkTo(item);
         }
     }
+
+    /// <summary>Between waves the hero takes a ready repair or fortify to the items it would treat.</summary>
+    private void WalkTo(Vector3 item)
+    {
+        if (GetComponent<CautiousPilot>() is { } pilot) pilot.SeekTo = item;
+    }
+
+    /// <summary>Which placed items a ready kind would treat: the damaged ones for the repair, the low barricades for the fortify; null for the other kinds.</summary>
+    private static Func<ICombatItem, bool>? ItemWork(int kind, SpellObjectScr spell, int level)
+    {
+        if (kind == SpellKinds.Repair) return static i => i.Hp < i.MaxHp;
+        if (kind != SpellKinds.Fortify) return null;
+        var highest = UpgradeCurve.At<int>(spell.BarricadeLevels, level, 0);
+        return i => i.BarricadeLevel >= 1 && i.BarricadeLevel <= highest;
+    }
+
+    /// <summary>The position of the nearest placed item that <paramref name="fits"/>, or null.</summary>
+    private Vector3? NearestItem(Vector3 at, Func<ICombatItem, bool> fits)
+    {
+        Vector3? nearest = null;
+        var best = float.MaxValue;
+        foreach (var obj in _game.ItemsArray)
+        {
+            if (!obj.Exists() || obj.GetComponent<ICombatItem>() is not { } item || !fits(item)) continue;
+            var d = UniScrs.SqrtDistance3(at, obj.Transform.Position);
+            if (d >= best) continue;
+            best = d;
+            nearest = obj.Transform.Position;
+        }
+        return nearest;
+    }
+
+    /// <summary>Whether an item that <paramref name="fits"/> lies within the spell's reach of where the hero would cast it.</summary>
+    private bool ItemInReach(HeroScr hero, SpellObjectScr spell, int level, Func<ICombatItem, bool> fits)
+    {
+        var p = hero.Transform.Position;
+        var from = new Vector3(p.X, spell.CastHeight, p.Z);
+        var reach = UpgradeCurve.At<float>(spell.Radius, level, 0f);
+        foreach (var obj in _game.ItemsArray)
+            if (obj.Exists() && obj.GetComponent<ICombatItem>() is { } item && fits(item) && UniScrs.SqrtDistance3(from, obj.Transform.Position) < reach) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// What a heal would give back: each standing hero's missing hit points up to the heal, and a
+    /// whole heal for a fallen one when the level stands the fallen up.
+    /// </summary>
+    private float HealGain(SpellObjectScr spell, int level)
+    {
+        var heal = UpgradeCurve.At<float>(spell.Amount, level, 0f);
+        var revives = spell.TopFromLevel > 0 && level >= spell.TopFromLevel;
+        var gain = 0f;
+        foreach (var obj in _game.HeroesArray)
+        {
+            if (!obj.Exists() || obj.GetComponent<HeroScr>() is not { } h) continue;
+            if (h.IsDie) gain += revives ? heal : 0f;
+            else gain += Math.Clamp(h.MaxHp - h.Hp, 0f, heal);
+        }
+        return gain;
+    }
+
+    /// <summary>
+    /// Whether more rounds would fill a spent reserve: the caster's weapon in hand, or from the
+    /// level that reaches every hero, any hero's. A weapon with an endless reserve needs none.
+    /// </summary>
+    private bool AmmoShort(HeroScr caster, SpellObjectScr spell, int level)
+    {
+        if (Spent(caster)) return true;
+        if (spell.WideFromLevel <= 0 || level < spell.WideFromLevel) return false;
+        foreach (var obj in _game.HeroesArray)
+            if (obj.Exists() && obj.GetComponent<HeroScr>() is { IsDie: false } h && h != caster && Spent(h)) return true;
+        return false;
+    }
+
+    private bool Spent(HeroScr hero) =>
+        hero.ActiveWeapon is { IsInfinitely: false } w && w.MaxAmmo - w.Ammo >= w.MaxAmmo * AmmoWorth;
 
     /// <summary>
     /// Takes a ready close-range spell to the zombies: the hero walks toward the nearest one in
@@ -113,7 +201,9 @@ public sealed class SpellPilot : Component
             best = d;
             nearest = p;
         }
-        if (nearest is not null && best > seekTo) pilot.SeekTo = nearest;
+        if (nearest is null || best <= seekTo) return;
+        pilot.SeekTo = nearest;
+        pilot.SeekLeash = FrontLeash;
     }
 
     /// <summary>For a ready kind that needs zombies close: how near to walk to them and how near to let them come (squared); zeros for the others.</summary>
@@ -138,10 +228,9 @@ public sealed class SpellPilot : Component
         return kind switch
         {
             SpellKinds.StunBlast => Count(at, UpgradeCurve.At<float>(spell.Radius, level, 0f)) > 0,
-            // The clip running low in a fight is when a player reaches for more rounds.
-            SpellKinds.AmmoSupply => hero.ActiveWeapon is { } w && w.ClipAmmo * 2 < w.ClipMaxAmmo && Count(at, FightDistance) > 0,
+            SpellKinds.AmmoSupply => AmmoShort(hero, spell, level),
             SpellKinds.Grenade => Ahead(hero, ThrowNear, ThrowFar),
-            SpellKinds.Healing => hero.MaxHp - hero.Hp >= UpgradeCurve.At<float>(spell.Amount, level, 0f) * HealWorth,
+            SpellKinds.Healing => HealGain(spell, level) >= UpgradeCurve.At<float>(spell.Amount, level, 0f) * HealWorth,
             // A sprint is for getting away from a crowd, not from one zombie the gun can handle.
             SpellKinds.Sprint => Count(at, FleeDistance) > 0 && Count(at, SeekReach) > SeekCrowd,
             SpellKinds.IceRounds or SpellKinds.DamageBoost => Count(at, FightDistance) > 1,
@@ -151,7 +240,8 @@ public sealed class SpellPilot : Component
             SpellKinds.Execution => CountOrdinary(at, UpgradeCurve.At<float>(spell.Radius, level, 0f)) > 0,
             SpellKinds.BlastBolt => Ahead(hero, 0f, BoltReach),
             SpellKinds.ReloadReset => bar.Timers[2 - button] > ResetWorth,
-            // The gifts and the repairs wait for the lull between waves.
+            SpellKinds.Repair or SpellKinds.Fortify => ItemInReach(hero, spell, level, ItemWork(kind, spell, level)!),
+            // The gifts wait for the lull between waves.
             _ => pause,
         };
     }

@@ -40,6 +40,29 @@ public class WeaponChoiceTests
         Assert.Equal(slot == inHand, w.Hero._WeaponScr[w.Manager.WeaponSlots[slot]].IsBuyed);
     }
 
+    // The bot's choice: a bought weapon while the fight presses, the endless pistol otherwise and
+    // whenever the bought ones are dry ("empty" slots have neither clip nor reserve left).
+    [Theory]
+    [InlineData(new[] { 0, 1 }, new int[0], true, 1)]
+    [InlineData(new[] { 0, 1 }, new int[0], false, 0)]
+    [InlineData(new[] { 0, 1 }, new[] { 1 }, true, 0)]
+    [InlineData(new[] { 0, 1, 2 }, new int[0], true, 2)]
+    [InlineData(new[] { 0, 1, 2 }, new[] { 2 }, true, 1)]
+    [InlineData(new[] { 1 }, new int[0], false, 1)]
+    public void TheBotHoldsABoughtWeaponWhilePressedAndFallsBackToTheEndlessOne(int[] owned, int[] empty, bool pressed, int slot)
+    {
+        var w = Level(owned);
+        if (!owned.Contains(0)) w.Hero._WeaponScr[w.Manager.WeaponSlots[0]].IsBuyed = false;
+        foreach (var s in empty)
+        {
+            var weapon = w.Hero._WeaponScr[w.Manager.WeaponSlots[s]];
+            Assert.False(weapon.IsInfinitely);
+            weapon.ClipAmmo = 0;
+            weapon.Ammo = 0;
+        }
+        Assert.Equal(slot, Deadwave.Game.Combat.CautiousPilot.WeaponSlotFor(w.Hero, w.Manager.WeaponSlots, pressed));
+    }
+
     [Fact]
     public void TheWheelAndTheDPadStepToTheNextOwnedWeaponEitherWayAndWrap()
     {
