@@ -18,6 +18,14 @@ public class BotBuilder : Component
     /// <summary>Off, the bot plays without buildings (--bot-build off).</summary>
     public bool IsOn = true;
 
+    /// <summary>
+    /// A spell on either button at this level or above makes the bot lean on its spells: its plan
+    /// keeps the economy, the barricades and the mines but builds no turrets, so the hero stays in
+    /// the fight its spells are for (healing needs wounds, ammunition a spent reserve, repair a
+    /// battered barricade). 0 never leans.
+    /// </summary>
+    public int SpellLedLevel = 3;
+
     /// <summary>Squared distance within which a visible zombie stops the building.</summary>
     public float QuietDistance = 1100f;
 
@@ -144,17 +152,38 @@ public class BotBuilder : Component
         for (var a = mean - step; a >= from; a -= step) arc.Add(a);
         var barricades = arc.OrderBy(a => MathF.Abs(Mathf.DeltaAngle(a, mean))).ToList();
         var ways = angles.Distinct().OrderBy(a => MathF.Abs(Mathf.DeltaAngle(a, mean))).ToList();
+        var turrets = !LeansOnSpells();
         foreach (var a in barricades.Take(2)) Add(Barricade, Arc(a, BarricadeRange, [0f, 2f, -2f]), a);
-        Add(Turret, Ring(mean, 0f, -7f, [0f, -2f, 2f]), mean);
-        Add(Turret, Ring(mean, 0f, 12f, [0f, 2f, -2f]), mean);
+        if (turrets)
+        {
+            Add(Turret, Ring(mean, 0f, -7f, [0f, -2f, 2f]), mean);
+            Add(Turret, Ring(mean, 0f, 12f, [0f, 2f, -2f]), mean);
+        }
         // The first bought weapon once the post has its first turrets, the later slots' once all stands.
         AddWeapon(1);
         foreach (var a in ways.Take(2)) Add(Mine, Arc(a, MineRange, [0f, 3f, -3f]), a);
         foreach (var a in barricades.Skip(2)) Add(Barricade, Arc(a, BarricadeRange, [0f, 2f, -2f]), a);
-        Add(Turret, Ring(mean, 4f, -13f, [0f, -2f, 2f]), mean);
-        Add(Turret, Ring(mean, 4f, 17f, [0f, 2f, -2f]), mean);
+        if (turrets)
+        {
+            Add(Turret, Ring(mean, 4f, -13f, [0f, -2f, 2f]), mean);
+            Add(Turret, Ring(mean, 4f, 17f, [0f, 2f, -2f]), mean);
+        }
         foreach (var a in ways.Skip(2)) Add(Mine, Arc(a, MineRange, [0f, 3f, -3f]), a);
         for (var slot = 2; slot < _game.WeaponSlots.Length; slot++) AddWeapon(slot);
+    }
+
+    private bool LeansOnSpells()
+    {
+        var manager = this.General.Scr;
+        var bar = Find(ObjectNames.Spells)?.GetComponent<Spells.SpellsScr>();
+        if (SpellLedLevel <= 0 || manager is null || bar is null) return false;
+        foreach (var kind in new[] { bar.Spell1Index, bar.Spell2Index })
+        {
+            if (!Spells.SpellKinds.IsKind(kind) || kind >= manager.SpellsUpgr.Length || manager.SpellsUpgr[kind] < SpellLedLevel) continue;
+            Runtime.Log.LogInformation("Bot: spell {Kind} at level {Level} on a button, so no turrets this level", kind, manager.SpellsUpgr[kind]);
+            return true;
+        }
+        return false;
     }
 
     private void AddWeapon(int slot) => _plan.Add(new Site { Item = NoItem, WeaponSlot = slot, Places = [], Yaw = 0f });

@@ -39,7 +39,7 @@ public sealed class SpellPilot : Component
     public float AheadDegrees = 20f;
 
     /// <summary>The share of a heal the heroes together must be missing before it is cast.</summary>
-    public float HealWorth = 0.5f;
+    public float HealWorth = 0.25f;
 
     /// <summary>The share of the weapon's reserve that must be spent before more rounds are cast for.</summary>
     public float AmmoWorth = 0.3f;
@@ -233,7 +233,9 @@ public sealed class SpellPilot : Component
             SpellKinds.Healing => HealGain(spell, level) >= UpgradeCurve.At<float>(spell.Amount, level, 0f) * HealWorth,
             // A sprint is for getting away from a crowd, not from one zombie the gun can handle.
             SpellKinds.Sprint => Count(at, FleeDistance) > 0 && Count(at, SeekReach) > SeekCrowd,
-            SpellKinds.IceRounds or SpellKinds.DamageBoost => Count(at, FightDistance) > 1,
+            // Ice is for a crowd pressing in; cast at every far sighting it leaves nothing to reach the hero.
+            SpellKinds.IceRounds => Count(at, CloseDistance) > 0 && Count(at, CrowdDistance) >= Crowd,
+            SpellKinds.DamageBoost => Count(at, FightDistance) > 1,
             SpellKinds.Thorns or SpellKinds.ArmourVest => Count(at, CloseDistance) > 0,
             SpellKinds.LobbedCharge => Count(at, CrowdDistance) >= Crowd,
             SpellKinds.SweepingWave => Ahead(hero, 0f, SweepReach),
