@@ -32,7 +32,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _softDot;
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<(SpriteRenderer Sprite, float Distance)> _sprites = new();
-    private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = new();
+    private readonly List<(MeshRenderer Renderer, float Distance, bool Faded)> _transparent = new();
+
+    // See-through: the segment from the camera to the chest of what the camera is for; opaque
+    // parts at least this big that it passes through are drawn with this alpha.
+    private const float FadeMinRadius = 1.2f;
+    private const float FadeAlpha = 0.3f;
+    private const float FocusHeight = 1f;
+    private bool _seeThrough;
+    private Vector3 _seeFrom, _seeTo;
 
     // Opaque batches by part and material; the lists keep their size from frame to frame.
     private readonly Dictionary<(UnitMesh, Engine.Material?), Batch> _batchIndex = new();
@@ -120,6 +128,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrustum(cam.ViewMatrix * cam.ProjectionMatrix);
 
         _transparent.Clear();
+        _seeThrough = cam.SeeThroughTo is { IsDestroyed: false, ActiveInHierarchy: true };
+        if (_seeThrough)
+        {
+            _seeFrom = camPos;
+            _seeTo = cam.SeeThroughTo!.Transform.Position + new Vector3(0f, FocusHeight, 0f);
+        }
         _particles.Clear();
         _sprites.Clear();
         foreach (var b in _batches) b.Count = 0;
@@ -149,7 +163,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Raylib.BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            foreach (var (mr, _) in _transparent) DrawAlone(mr, ref drawn, ref calls);
+            foreach (var (mr, _, faded) in _transparent) DrawAlone(mr, faded, ref drawn, ref calls);
             Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();
         }
@@ -215,10 +229,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mat = mr.SharedMaterial;
         if (mat is not null && (mat.Transparent || mat.Color.A < 0.999f))
         {
-            _transparent.Add((mr, Vector3.DistanceSquared(camPos, mr.Transform.Position)));
+            _transparent.Add((mr, Vector3.DistanceSquared(camPos, mr.Transform.Position), false));
             return;
         }
         var world = mr.Transform.LocalToWorldMatrix;
+        if (_seeThrough && HidesFocus(mr, world))
+        {
+            _transparent.Add((mr, Vector3.DistanceSquared(camPos, mr.Transform.Position), true));
+            return;
+        }
         if (mr.Mesh == PrimitiveMesh.Combined)
         {
             foreach (var part in mr.CombinedParts) AddPrimitive(part.Mesh, part.Matrix * world, mat);
@@ -293,9 +312,73 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private void DrawAlone(MeshRenderer mr, ref int drawn, ref int calls)
+    /// <summary>Whether some big part of the renderer stands across the line from the camera to its focus.</summary>
+    private bool HidesFocus(MeshRenderer mr, in Matrix4x4 world)
     {
-        SetMaterial(mr.SharedMaterial);
+        if (mr.Mesh != PrimitiveMesh.Combined) return Crosses(mr.Mesh, world);
+        foreach (var part in mr.CombinedParts)
+            if (Crosses(part.Mesh, part.Matrix * world)) return true;
+        return false;
+    }
+
+    private bool Crosses(PrimitiveMesh kind, in Matrix4x4 world)
+    {
+        // Ground and decals lie under the line; only solid shapes stand across it.
+        var (unit, half) = kind switch
+        {
+            PrimitiveMesh.Cube => (UnitMesh.Cube, new Vector3(0.5f)),
+            PrimitiveMesh.Sphere => (UnitMesh.Sphere, new Vector3(0.5f)),
+            PrimitiveMesh.Cylinder => (UnitMesh.Cylinder, new Vector3(0.5f, 1f, 0.5f)),
+            PrimitiveMesh.Capsule => (UnitMesh.CapsuleCap, new Vector3(0.5f, 1f, 0.5f)),
+            _ => (UnitMesh.Count, Vector3.Zero),
+        };
+        if (unit == UnitMesh.Count) return false;
+        var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        var r = half.Length() * scale;
+        if (r < FadeMinRadius || SegmentDistanceSquared(world.Translation, _seeFrom, _seeTo) > r * r) return false;
+        // The exact test in the part's own space, against its box.
+        if (!Matrix4x4.Invert(world, out var inverse)) return false;
+        var a = Vector3.Transform(_seeFrom, inverse);
+        var b = Vector3.Transform(_seeTo, inverse);
+        return SegmentHitsBox(a, b, half);
+    }
+
+    private static float SegmentDistanceSquared(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector3.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-12f), 0f, 1f);
+        return Vector3.DistanceSquared(p, a + ab * t);
+    }
+
+    /// <summary>Slab test of the segment a→b against the box of half extents <paramref name="half"/> around the origin.</summary>
+    private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 half)
+    {
+        var d = b - a;
+        float t0 = 0f, t1 = 1f;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var start = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            var dir = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            var h = axis == 0 ? half.X : axis == 1 ? half.Y : half.Z;
+            if (MathF.Abs(dir) < 1e-9f)
+            {
+                if (start < -h || start > h) return false;
+                continue;
+            }
+            var near = (-h - start) / dir;
+            var far = (h - start) / dir;
+            if (near > far) (near, far) = (far, near);
+            t0 = MathF.Max(t0, near);
+            t1 = MathF.Min(t1, far);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    private void DrawAlone(MeshRenderer mr, bool faded, ref int drawn, ref int calls)
+    {
+        SetMaterial(mr.SharedMaterial, faded ? FadeAlpha : 1f);
         var world = mr.Transform.LocalToWorldMatrix;
         if (mr.Mesh == PrimitiveMesh.Combined)
         {
@@ -330,9 +413,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         calls++;
     }
 
-    private void SetMaterial(Engine.Material? mat)
+    private void SetMaterial(Engine.Material? mat, float alpha = 1f)
     {
         var color = mat?.Color ?? EngineColor.White;
+        if (alpha < 1f) color = color with { A = color.A * alpha };
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
         var emission = mat is { Emission: true } ? new Vector3(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B) : Vector3.Zero;
         SetVec3(_locEmission, emission);

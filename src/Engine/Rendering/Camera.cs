@@ -17,6 +17,13 @@ public sealed class Camera : Component
     [NonSerializedData]
     public Vector2 ScreenSize = DefaultScreenSize;
 
+    /// <summary>
+    /// What the view is for (the player's character): large opaque scenery between the camera
+    /// and it is drawn see-through, so a building never hides it. Null sees nothing through.
+    /// </summary>
+    [NonSerializedData]
+    public GameObject? SeeThroughTo;
+
     /// <summary>The first active camera tagged "MainCamera", else the first active camera.</summary>
     public static Camera? Main(Runtime runtime)
     {

@@ -49,6 +49,7 @@ public class CameraMove : Component
 
         var hero = _game.HeroObj;
         var heroScr = hero.Exists() ? hero!.GetComponent<HeroScr>() : null;
+        if (_camera is not null) _camera.SeeThroughTo = _game.HeroZombObj.Exists() ? _game.HeroZombObj : hero.Exists() && heroScr is { IsDie: false } ? hero : null;
         if ((heroScr is not null && !heroScr.IsDie) || _game.GameMode == 1)
         {
             if (hero.Exists())
