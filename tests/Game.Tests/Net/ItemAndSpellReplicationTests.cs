@@ -63,7 +63,15 @@ public sealed class ItemAndSpellReplicationTests : IAsyncLifetime
         var hero = rt.General.HeroObj!.GetComponent<HeroScr>()!;
         var ghost = rt.Instantiate(rt.General.Scr!.GhostItems[slot]!, hero.ItemsChild!).GetComponent<GhostItemScr>()!;
         _match.StepFrames(3);
-        Assert.False(ghost.IsCollide, "the ghost touches something");
+        // What stands in the way (an item placed before, a zombie come near) is the map's, not the
+        // replication's: the hero steps aside until the ghost is free.
+        for (var tries = 0; ghost.IsCollide && tries < 6; tries++)
+        {
+            hero.Transform.Position += new Vector3(15f, 0f, 0f);
+            if (hero.GetComponent<Rigidbody>() is { } body) body.Velocity = Vector3.Zero;
+            _match.StepFrames(3);
+        }
+        Assert.False(ghost.IsCollide, "the ghost touches something wherever the hero stands");
         var at = ghost.PlacePosition;
         rt.Find("BuildControls")!.GetComponent<OpenShopScr>()!.PlaceItem();
         _match.StepFrames(1);
@@ -164,9 +172,8 @@ public sealed class ItemAndSpellReplicationTests : IAsyncLifetime
         Assert.True(ItemIds(other).SetEquals(before));
         Assert.Equal(before.Count, Items(other).Count);
 
-        // The new authority places one more, beside what stands: it is numbered clear of every
-        // identifier in use, and the other shows it once.
-        successor.General.HeroObj!.Transform.Position += new Vector3(25f, 0f, 0f);
+        // The new authority places one more: it is numbered clear of every identifier in use, and
+        // the other shows it once.
         PlaceThrough(successor, Barricade1);
         var added = Assert.Single(ItemIds(successor).Except(before));
         Assert.True(added >= highest + 100, $"item {added} after a hand-over whose highest identifier was {highest}");
