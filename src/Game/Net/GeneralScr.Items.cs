@@ -55,6 +55,8 @@ public sealed partial class GeneralScr
             var slot = item is null ? -1 : ItemSlotOf(item.Name);
             if (item is null || id is null || slot < 0 || t.GameObject.IsDestroying)
             {
+                // Remembered all the same, so an item no list can carry does not count as a change every tick.
+                if (item is not null && id is not null && !t.GameObject.IsDestroying) _itemsSent[id.ObjectID] = item.Hp;
                 n--;
                 BufferWrite.ChangeBytes(n, 0);
                 continue;
