@@ -96,7 +96,16 @@ public sealed class ItemAndSpellReplicationTests : IAsyncLifetime
 
         _match.DeliverEachFrame();
         var hostHp = new Recent<float>(Lag + 1);
-        _match.EveryFrame(() => hostHp.Add(wall.Hp));
+        var trace = new List<string>();
+        var (sentBefore, readBefore) = (0, 0);
+        _match.EveryFrame(() =>
+        {
+            hostHp.Add(wall.Hp);
+            var (sent, read) = (NetStats.Of(host).Sent(NetCases.ItemStates), guest.General.Scr!.Dispatcher.Arrived(NetCases.ItemStates));
+            if (sent != sentBefore) trace.Add($"f{_match.Frame} sent hp {wall.Hp}");
+            if (read != readBefore) trace.Add($"f{_match.Frame} read, shows {replica.Hp}");
+            (sentBefore, readBefore) = (sent, read);
+        });
         _match.StepFrames(Lag);
         for (var blow = 0; blow < 3; blow++)
         {
@@ -105,7 +114,7 @@ public sealed class ItemAndSpellReplicationTests : IAsyncLifetime
             {
                 _match.StepFrames(1);
                 Assert.True(hostHp.Values.Contains(replica.Hp),
-                    $"frame {_match.Frame}: the guest shows {replica.Hp} hit points, the host had {string.Join(",", hostHp.Values.Distinct())} in 0.4 s");
+                    $"frame {_match.Frame}: the guest shows {replica.Hp} hit points, the host had {string.Join(",", hostHp.Values.Distinct())} in 0.4 s; {string.Join("; ", trace.TakeLast(12))}");
             }
         }
         Assert.True(replica.Hp <= wall.MaxHp - 450f);
