@@ -325,22 +325,20 @@ public sealed partial class GeneralScr
         IsLoadedStartLevel = true;
     }
 
-    /// <summary>Every 0.2 s online in a level: the own character, and as the authority the zombies.</summary>
+    /// <summary>Every 0.2 s online in a level: the own character, and as the authority the zombies and any change to the items.</summary>
     public void NetSending()
     {
         if (!General.IsMultiplayer || !SceneNames.IsLevel(SceneName)) return;
         SendHero();
-        if (General.IsServer) SendZombies();
+        if (!General.IsServer) return;
+        SendZombies();
+        if (ItemsChanged()) SendItems();
     }
 
-    // Item states have no sender yet (items are built elsewhere): online the periodic call says so once.
-    private bool _itemStatesNoted;
-
+    /// <summary>Every second online in a level, as the authority: the item list, changed or not, for newcomers and lost messages.</summary>
     public void NetSendingItems()
     {
-        if (!General.IsMultiplayer || !General.IsServer || !SceneNames.IsLevel(SceneName) || _itemStatesNoted) return;
-        _itemStatesNoted = true;
-        Log.LogWarning("Item states are not replicated yet: nothing is sent every 1 s");
+        if (General.IsMultiplayer && General.IsServer && SceneNames.IsLevel(SceneName)) SendItems();
     }
 
     /// <summary>

@@ -7,8 +7,8 @@ namespace Deadwave.Game.Core;
 
 // The manager's side of online play: the facade's events, the two send operations, the
 // dispatcher that hands each game message to its reader, and the small messages read here
-// (scene change, settings). Only cases with a reader are registered (items and spell casts have
-// none yet); the dispatcher logs the others once as not handled.
+// (scene change, settings). Only cases with a reader are registered; the dispatcher logs any
+// other once as not handled.
 public sealed partial class GeneralScr
 {
     /// <summary>Shared by every reader of this client.</summary>
@@ -75,8 +75,11 @@ public sealed partial class GeneralScr
         d.Register(NetCases.HeroState, GetHero);
         d.Register(NetCases.ZombieStates, GetZombies);
         d.Register(NetCases.Shot, GetHeroShoot);
+        d.Register(NetCases.ItemStates, GetItems);
+        d.Register(NetCases.ItemPlaceRequest, GetItemPlace);
         d.Register(NetCases.WaveTimer, GetWaveTimer);
         d.Register(NetCases.Emote, GetSmile);
+        d.Register(NetCases.SpellCast, GetSpells);
         d.Register(NetCases.Settings, GetSettings);
         d.Register(NetCases.BeZombie, (b, _) => ReadBeZombie(b));
         d.Register(NetCases.HeroHit, GetZombHeroAttack);

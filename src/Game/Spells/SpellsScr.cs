@@ -266,23 +266,10 @@ public sealed class SpellsScr : Component, ISpellBar
     /// <summary>Message 9: kind and level; a throw's power and angle, or a flight's offset, as the other clients replay them.</summary>
     private void SendSpell(int kind, int level)
     {
-        BufferWrite.StartPackage(NetCapacity.SpellCast);
-        BufferWrite.AddBytes((byte)kind);
-        BufferWrite.AddBytes((byte)Math.Clamp(level, 0, byte.MaxValue));
         var last = SpellCreatedObj.Exists() ? SpellCreatedObj!.GetComponent<SpellObjectScr>() : null;
-        switch (kind)
-        {
-            case SpellKinds.Grenade or SpellKinds.LobbedCharge:
-                BufferWrite.AddBytes(last?.ThrowPower ?? 0f);
-                BufferWrite.AddBytes(last?.AngleThrower ?? 0f);
-                // Marks the second grenade; the receivers go by the level.
-                if (kind == SpellKinds.Grenade && level > 4) BufferWrite.AddBytes((byte)1);
-                break;
-            case SpellKinds.SweepingWave or SpellKinds.BlastBolt:
-                BufferWrite.AddBytes(RandomCirclePosV3.X);
-                BufferWrite.AddBytes(RandomCirclePosV3.Z);
-                break;
-        }
+        var cast = new SpellCastMessage(kind, level, last?.ThrowPower ?? 0f, last?.AngleThrower ?? 0f, new Vector2(RandomCirclePosV3.X, RandomCirclePosV3.Z));
+        BufferWrite.StartPackage(NetCapacity.SpellCast);
+        cast.Write(BufferWrite);
         BufferWrite.EndPackage();
         _game.Net.SendSpell(BufferWrite.newarr);
     }

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Deadwave.Engine;
 using Deadwave.Game.Build;
+using Deadwave.Game.Combat;
+using Deadwave.Game.Net;
+using Deadwave.Game.Tests.Core;
+using Deadwave.Net;
 
 namespace Deadwave.Game.Tests.Build;
 
@@ -122,19 +126,35 @@ public class PlacementTests
     }
 
     [Fact]
-    public void OnlineWithoutTheAuthorityNothingIsPlacedAndTheGhostKeepsItsCostForCancelling()
+    public void OnlineWithoutTheAuthorityTheGhostBecomesARequestAndNothingIsPlacedHere()
     {
         var w = new BuildWorld();
+        var net = w.Manager.GameObject.AddComponent<FakeNetwork>();
+        w.Manager.LobbyComponent = net;
         w.SetMoney(10, 30);
         w.Buy(DefenceTab, WoodenBarricade);
         w.General.IsMultiplayer = true;
         w.General.IsServer = false;
+        w.Step(3);
+        var ghost = w.Ghost!;
+        var at = ghost.PlacePosition;
+        var yaw = ReplicaFollow.YawOf(ghost.Transform.Rotation);
         w.Controls.PlaceItem();
         w.Step();
+
+        // Slot, position and yaw, 20 bytes, to the whole room; the authority makes the item.
+        var (c, bytes, to) = Assert.Single(net.Sent);
+        Assert.Equal((NetCases.ItemPlaceRequest, (int?)null), (c, to));
+        var read = new NetReadPackage();
+        read.StartRead(bytes);
+        Assert.Equal(20, bytes.Length);
+        Assert.Equal((WoodenBarricade, at.X, at.Y, at.Z, yaw), (read.ReadInt(), read.ReadFloat(), read.ReadFloat(), read.ReadFloat(), read.ReadFloat()));
         Assert.Empty(w.Tagged("Items"));
-        Assert.NotNull(w.Ghost);
+        Assert.False(ghost.Exists());
+        Assert.False(w.BuildBar.ActiveSelf);
+        // The cost stays paid: cancelling now has no ghost to give back.
         w.Controls.CancelPlaceItem();
         w.Step();
-        Assert.Equal(BarricadeCost, w.Money);
+        Assert.Equal([0, 0, 0, 0, 0, 0], w.Money);
     }
 }

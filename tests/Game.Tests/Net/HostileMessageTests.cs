@@ -18,7 +18,7 @@ public sealed class HostileMessageTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _match.DisposeAsync();
 
-    private static byte[] Bytes(params object[] fields)
+    internal static byte[] Bytes(params object[] fields)
     {
         var w = new Deadwave.Net.NetWritePackage();
         w.StartPackage(256);

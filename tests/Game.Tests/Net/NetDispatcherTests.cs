@@ -77,6 +77,17 @@ public sealed class NetDispatcherTests
     }
 
     [Fact]
+    public void ACaseWithoutAReaderIsDroppedAndLoggedOnce()
+    {
+        var bare = new NetDispatcher(_log.CreateLogger("bare"));
+        Assert.False(bare.Dispatch(NetCases.ItemStates, [0, 0, 0, 0], 5, inLevel: true));
+        Assert.False(bare.Dispatch(NetCases.ItemStates, [0, 0, 0, 0], 6, inLevel: true));
+        Assert.Equal(2, bare.Arrived(NetCases.ItemStates));
+        Assert.Equal(1, _log.Lines.Count(l => l.Text.Contains("Game message 5 (item states) from player 5 is not handled", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_log.Lines, l => l.Text.Contains("from player 6 is not handled", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheAnnouncementCannotBeGivenAReader() =>
         Assert.Throws<ArgumentOutOfRangeException>(() => _dispatcher.Register(NetCases.AuthorityAnnouncement, (_, _) => { }));
 }
@@ -98,18 +109,15 @@ public sealed class ManagerDispatchTests
     private byte IndexOf(string scene) => (byte)_me.Runtime.Scenes.IndexOf(scene);
 
     [Fact]
-    public void OnlyBuiltReadersAreRegisteredAndAnUnhandledCaseIsLoggedOnce()
+    public void EveryCaseOfTheCatalogueHasAReaderAndEachSurvivesAnEmptyPayload()
     {
-        var registered = NetCatalogue.Dispatched.Where(k => Manager.Dispatcher.HasReader(k.Case)).Select(k => k.Case);
-        Assert.Equal([NetCases.SceneChange, NetCases.HeroState, NetCases.ZombieStates, NetCases.Shot, NetCases.WaveTimer, NetCases.Emote,
-            NetCases.Settings, NetCases.BeZombie, NetCases.HeroHit], registered);
+        Assert.All(NetCatalogue.Dispatched, k => Assert.True(Manager.Dispatcher.HasReader(k.Case), k.Name));
 
         Load("Level1");
-        Assert.False(Manager.Dispatcher.Dispatch(NetCases.ItemStates, [0, 0, 0, 0], 5, inLevel: true));
-        Manager.OnMessage(NetCases.ItemStates, [0, 0, 0, 0], 6);
-        Assert.Equal(2, Manager.Dispatcher.Arrived(NetCases.ItemStates));
-        Assert.Equal(1, _me.Log.Lines.Count(l => l.Text.Contains("Game message 5 (item states) from player 5 is not handled", StringComparison.Ordinal)));
-        Assert.DoesNotContain(_me.Log.Lines, l => l.Text.Contains("from player 6 is not handled", StringComparison.Ordinal));
+        foreach (var kind in NetCatalogue.Dispatched) Manager.OnMessage(kind.Case, [], 5);
+        _me.Step();
+        Assert.Equal("Level1", _me.SceneName);
+        Assert.DoesNotContain(_me.Log.Lines, l => l.Text.Contains("is not handled", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -79,6 +79,7 @@ public class ItemScr : Component, ICombatItem
 
     private ICombatGame _game = null!;
     private bool _fallen;
+    private bool _started;
     private MeshRenderer[] _flashing = [];
     private Material?[] _flashingMaterials = [];
 
@@ -87,6 +88,9 @@ public class ItemScr : Component, ICombatItem
     bool ICombatItem.IsPrimanka => IsPrimanka;
     bool ICombatItem.IsHealingStation => IsHealingStation;
     bool ICombatItem.IsMeHit { set => IsMeHit = value; }
+
+    /// <summary>Where the item stands once it has dropped into place; what the room is told.</summary>
+    public Vector3 RestingPosition => _started ? StartPosition : Transform.Position;
 
     /// <summary>Width along x of the item's box, in world units.</summary>
     public float BoxWidth => GetComponent<BoxCollider>() is { } box ? MathF.Abs(box.Size.X * Transform.LossyScale.X) : 0f;
@@ -98,7 +102,9 @@ public class ItemScr : Component, ICombatItem
         ItemMaterials = new Material?[ItemDamages.Length];
         for (var i = 0; i < ItemDamages.Length; i++) ItemMaterials[i] = ItemDamages[i].Exists() ? ItemDamages[i].GetComponent<MeshRenderer>()?.SharedMaterial : null;
         StartPosition = Transform.Position;
-        Transform.Position = StartPosition + new Vector3(0f, DropHeight, 0f);
+        _started = true;
+        // A replica stands where the authority's item rests: the drop is the authority's to show.
+        if (_game.HoldsAuthority) Transform.Position = StartPosition + new Vector3(0f, DropHeight, 0f);
         if (Hp <= 0f) Hp = MaxHp;
         if (IsMine) MineDmg *= BuildRules.HeroesFactor(_game.HeroesCount);
         ChooseFlashing(ItemDamages.Length > 0 && ItemDamages[0].Exists() ? ItemDamages[0] : Model.Exists() ? Model : GameObject, Model2);

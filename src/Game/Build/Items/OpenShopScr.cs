@@ -1,6 +1,8 @@
 using Deadwave.Engine;
 using Deadwave.Game.Combat;
 using Deadwave.Game.Core;
+using Deadwave.Game.Net;
+using Deadwave.Net;
 using Microsoft.Extensions.Logging;
 
 namespace Deadwave.Game.Build;
@@ -13,7 +15,7 @@ public class OpenShopScr : Component
 {
     public GameObject? ShopObj;
     public GeneralScr? _GeneralScr;
-    public byte[] BufferWrite = new byte[PlacementRequestSize];
+    public NetWritePackage BufferWrite = new();
     public GameObject[] Ghosts = [];
     public GameObject? CreatedObj;
     public bool IsCreated;
@@ -25,7 +27,6 @@ public class OpenShopScr : Component
     public const float PlacementEffectHeight = 2f;
 
     private ICombatGame _game = null!;
-    private bool _requestNoted;
 
     public override void Start()
     {
@@ -55,13 +56,10 @@ public class OpenShopScr : Component
             if (obj.GetComponent<GhostItemScr>() is not { IsCollide: false } ghost) continue;
             if (!state.HoldsAuthority)
             {
-                // The request to the room's authority has no sender yet: the ghost stays on the
-                // hero, its cost still held, so cancelling gives the resources back.
-                if (!_requestNoted) Runtime.Log.LogWarning("Placing items online needs the room's authority: placement requests are not sent yet");
-                _requestNoted = true;
-                continue;
+                // Only the authority makes items: it places this one and lists it back to everyone.
+                if (!RequestPlacement(ghost)) continue;
             }
-            if (Place(ghost) is null) continue;
+            else if (Place(ghost) is null) continue;
             Destroy(obj);
             IsCreated = true;
         }
@@ -90,6 +88,22 @@ public class OpenShopScr : Component
         if (_game.Particle(ParticleSlot.Placement) is { } fx) Runtime.Instantiate(fx, at + new System.Numerics.Vector3(0f, PlacementEffectHeight, 0f), fx.Transform.Rotation);
         _game.PlaySound(SoundSlot.ItemPlaced, false);
         return CreatedObj;
+    }
+
+    /// <summary>Asks the room's authority to place the ghost's item; false when there is nobody to ask, and the ghost stays.</summary>
+    private bool RequestPlacement(GhostItemScr ghost)
+    {
+        if (this.General.Scr is not { LobbyComponent: not null } manager) return false;
+        var at = ghost.PlacePosition;
+        BufferWrite.StartPackage(NetCapacity.ItemPlaceRequest);
+        BufferWrite.AddBytes(ghost.ItemIndex);
+        BufferWrite.AddBytes(at.X);
+        BufferWrite.AddBytes(at.Y);
+        BufferWrite.AddBytes(at.Z);
+        BufferWrite.AddBytes(ReplicaFollow.YawOf(ghost.Transform.Rotation));
+        BufferWrite.EndPackage();
+        manager.SendMessageToAll(NetCases.ItemPlaceRequest, BufferWrite.newarr);
+        return true;
     }
 
     private void RefundGhosts()
