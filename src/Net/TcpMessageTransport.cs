@@ -44,6 +44,17 @@ public sealed class TcpMessageTransport : IMessageTransport
         get { lock (_events) return _events.Count; }
     }
 
+    /// <summary>Received messages waiting for the main thread that <paramref name="match"/> picks.</summary>
+    public int PendingMessages(Func<ArraySegment<byte>, bool> match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        var n = 0;
+        lock (_events)
+            foreach (var e in _events)
+                if (e.Kind == EventKind.Data && e.Data is not null && match(new ArraySegment<byte>(e.Data, 0, e.Length))) n++;
+        return n;
+    }
+
     public bool Connect(string host, int port)
     {
         if (IsConnecting || IsConnected)

@@ -84,15 +84,35 @@ internal sealed class OnlineMatch : IAsyncDisposable
     /// links, so what a test measures in frames of game time does not depend on how busy the
     /// machine is. Every client must be in one room, sending to all only.
     /// </summary>
-    public void DeliverEachFrame() =>
+    public void DeliverEachFrame()
+    {
+        // What was sent before now must be in before the count starts, or a late one would stand
+        // in for one still on its way later. Nothing steps meanwhile, so the room falls quiet.
+        var counts = _clients.Select(PayloadsArrived).ToArray();
+        var quietSince = DateTime.UtcNow;
+        var deadline = quietSince.AddSeconds(5);
+        while (DateTime.UtcNow < deadline && DateTime.UtcNow - quietSince < TimeSpan.FromMilliseconds(150))
+        {
+            Thread.Sleep(5);
+            var now = _clients.Select(PayloadsArrived).ToArray();
+            if (!now.SequenceEqual(counts)) (counts, quietSince) = (now, DateTime.UtcNow);
+        }
         _deliveryBase = _clients.ToDictionary(c => c, c => (NetStats.Of(c).BroadcastsSent, PayloadsArrived(c)));
+    }
 
+    // Game payloads only: the lobby's own replies and the link's events waiting beside them are
+    // not what the room's members sent, and counting them would end the wait too early.
     private int PayloadsArrived(Runtime rt) =>
-        _payloadsRead[rt] + (rt.General.Scr!.GetComponent<LinkClient>()!._Client is Deadwave.Net.TcpMessageTransport t ? t.PendingEvents : 0);
+        _payloadsRead[rt] + (rt.General.Scr!.GetComponent<LinkClient>()!._Client is Deadwave.Net.TcpMessageTransport t ? t.PendingMessages(IsPayload) : 0);
+
+    private static bool IsPayload(ArraySegment<byte> data) =>
+        data.Count >= Deadwave.Net.Message.HeaderSize && new Deadwave.Net.Message(data.ToArray()).Tag == Deadwave.Net.LobbyTags.GamePayload;
 
     private void WaitForDelivery()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(2);
+        // Generous: on a loaded machine the server's relay thread can lag for seconds, and a frame
+        // stepped before the messages are in measures the machine, not the game.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < deadline)
         {
             var sent = _clients.Sum(c => NetStats.Of(c).BroadcastsSent - _deliveryBase![c].Sent);
