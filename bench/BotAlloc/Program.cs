@@ -1,0 +1,128 @@
+using System.Diagnostics.Tracing;
+using System.Globalization;
+using Deadwave.Engine;
+using Deadwave.Game;
+using Deadwave.Game.Core;
+
+// The headless bot run of the desktop host (--headless --bot), stepped here so that the bytes each
+// frame allocates can be counted: after the first --skip frames (loading, first spawns, lists
+// growing to their working size), per frame, split into frames that made new objects and frames
+// that did not. With --sample the runtime's allocation ticks (one about every 100 KB) are counted
+// by type, which names what allocates.
+var scene = Arg("--scene") ?? "Level1";
+var seed = int.Parse(Arg("--seed") ?? "7", CultureInfo.InvariantCulture);
+var skip = int.Parse(Arg("--skip") ?? "1200", CultureInfo.InvariantCulture);
+var sample = args.Contains("--sample");
+// --probe N: every N frames after --skip, each component's Update, LateUpdate and FixedUpdate is
+// called once more on its own and what it allocates is summed by type, apart from calls that made
+// new objects (this plays a different game).
+var probe = int.Parse(Arg("--probe") ?? "0", CultureInfo.InvariantCulture);
+var probed = new Dictionary<string, long>();
+
+var db = ContentDatabase.Load(ContentDatabase.FindDefaultRoot(), [typeof(Runtime).Assembly, GameAssembly.Assembly]);
+var data = Directory.CreateTempSubdirectory("deadwave-botalloc-").FullName;
+var rt = new Runtime(new RuntimeOptions { Content = db, Seed = seed, DataFolder = data, Headless = true });
+rt.Scenes.LoadScene(scene);
+PlayThroughBot.AddTo(rt);
+// As the desktop host's settings bridge starts a run with no settings file: the same volumes and language.
+var player = PlayerSettings.Of(rt);
+player.Restore(0.8f, 1f, 1f, GameLanguage.Resolve(rt.Device.SystemLanguage) == "Ru" ? "ru" : "en", false);
+rt.Sound.SoundVolume = player.SoundLevel;
+rt.Sound.MusicVolume = player.MusicLevel;
+
+using var ticks = sample ? new AllocationTicks() : null;
+const int limit = 60 * 60 * 60;
+var frames = 0;
+long bytes = 0, spawnBytes = 0, quietBytes = 0;
+int spawnFrames = 0, quietFrames = 0, allocatingQuiet = 0;
+while (frames < limit && !rt.QuitRequested)
+{
+    var all = rt.Objects.All;
+    var lastSerial = all.Count > 0 ? all[^1].Serial : 0;
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    if (frames == skip) ticks?.Start();
+    if (probe > 0 && frames > skip && frames % probe == 0) Probe(rt, probed);
+    rt.Step(1f / 60f);
+    var used = GC.GetAllocatedBytesForCurrentThread() - before;
+    frames++;
+    if (frames <= skip) continue;
+    bytes += used;
+    all = rt.Objects.All;
+    var spawned = all.Count > 0 && all[^1].Serial > lastSerial;
+    if (spawned) { spawnFrames++; spawnBytes += used; }
+    else { quietFrames++; quietBytes += used; if (used > 0) allocatingQuiet++; }
+}
+var measured = Math.Max(frames - skip, 1);
+Console.WriteLine($"scene {scene} seed {seed} frames {frames} outcome {rt.Report.GetValueOrDefault("outcome")} wave {rt.Report.GetValueOrDefault("wave")} kills {rt.Report.GetValueOrDefault("zombiesKilled")} fingerprint {rt.Objects.Fingerprint():x16}");
+Console.WriteLine($"bytes per frame after {skip}: {bytes / (double)measured:F1} (frames with new objects {spawnFrames}: {spawnBytes / (double)Math.Max(spawnFrames, 1):F0} B each; without {quietFrames}: {quietBytes / (double)Math.Max(quietFrames, 1):F1} B each, {allocatingQuiet} of them allocating)");
+foreach (var (what, n) in probed.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {n,9} B  {what}");
+if (ticks is not null)
+{
+    ticks.Stop();
+    foreach (var (type, n) in ticks.Top(25)) Console.WriteLine($"  {n,5} ticks  {type}");
+}
+try { Directory.Delete(data, true); }
+catch (IOException) { }
+
+static void Probe(Runtime rt, Dictionary<string, long> sums)
+{
+    foreach (var (field, phase) in new[] { ("_update", "Update"), ("_lateUpdate", "LateUpdate"), ("_fixedUpdate", "FixedUpdate") })
+    {
+        var list = ((List<Component>)typeof(Runtime).GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(rt)!).ToArray();
+        foreach (var c in list)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var all = rt.Objects.All;
+            var lastSerial = all.Count > 0 ? all[^1].Serial : 0;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            try
+            {
+                if (phase == "Update") c.Update();
+                else if (phase == "LateUpdate") c.LateUpdate();
+                else c.FixedUpdate();
+            }
+            catch (Exception) { }
+            var used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (used == 0) continue;
+            all = rt.Objects.All;
+            var key = $"{c.GetType().Name}.{phase}{(all.Count > 0 && all[^1].Serial > lastSerial ? " (spawning)" : "")}";
+            sums[key] = sums.GetValueOrDefault(key) + used;
+        }
+    }
+}
+
+string? Arg(string name)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
+
+/// <summary>Counts the runtime's GC allocation-tick events by allocated type while started.</summary>
+internal sealed class AllocationTicks : EventListener
+{
+    private readonly Dictionary<string, int> _counts = new();
+    private volatile bool _on;
+
+    public void Start() => _on = true;
+
+    public void Stop() => _on = false;
+
+    public IEnumerable<(string Type, int Count)> Top(int n)
+    {
+        lock (_counts) return _counts.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList();
+    }
+
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        // Keyword 0x1 is the GC; allocation ticks come at verbose level.
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (!_on || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null) return;
+        var i = e.PayloadNames.IndexOf("TypeName");
+        var type = i >= 0 ? e.Payload![i] as string ?? "?" : "?";
+        lock (_counts) _counts[type] = _counts.GetValueOrDefault(type) + 1;
+    }
+}

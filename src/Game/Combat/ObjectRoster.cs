@@ -1,0 +1,30 @@
+using System.Collections;
+using Deadwave.Engine;
+
+namespace Deadwave.Game.Combat;
+
+/// <summary>
+/// A read-only view of one of the rosters scripts walk every frame (heroes, zombies, items,
+/// decoys). A foreach over it uses the list's own struct enumerator, where one over the list as
+/// an interface allocates an enumerator each time, many times a frame in a crowd.
+/// </summary>
+public readonly struct ObjectRoster : IReadOnlyList<GameObject>
+{
+    private readonly List<GameObject> _list;
+
+    public ObjectRoster(List<GameObject> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        _list = list;
+    }
+
+    public int Count => _list.Count;
+
+    public GameObject this[int index] => _list[index];
+
+    public List<GameObject>.Enumerator GetEnumerator() => _list.GetEnumerator();
+
+    IEnumerator<GameObject> IEnumerable<GameObject>.GetEnumerator() => _list.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => _list.GetEnumerator();
+}
