@@ -51,6 +51,7 @@ while (frames < limit && !rt.QuitRequested)
     var spawned = all.Count > 0 && all[^1].Serial > lastSerial;
     if (spawned) { spawnFrames++; spawnBytes += used; }
     else { quietFrames++; quietBytes += used; if (used > 0) allocatingQuiet++; }
+    ticks?.EndFrame(spawned);
 }
 var measured = Math.Max(frames - skip, 1);
 Console.WriteLine($"scene {scene} seed {seed} frames {frames} outcome {rt.Report.GetValueOrDefault("outcome")} wave {rt.Report.GetValueOrDefault("wave")} kills {rt.Report.GetValueOrDefault("zombiesKilled")} fingerprint {rt.Objects.Fingerprint():x16}");
@@ -59,7 +60,10 @@ foreach (var (what, n) in probed.OrderByDescending(kv => kv.Value).Take(25)) Con
 if (ticks is not null)
 {
     ticks.Stop();
-    foreach (var (type, n) in ticks.Top(25)) Console.WriteLine($"  {n,5} ticks  {type}");
+    Console.WriteLine("allocation ticks in frames without new objects:");
+    foreach (var (type, n) in ticks.Top(25, quiet: true)) Console.WriteLine($"  {n,5} ticks  {type}");
+    Console.WriteLine("allocation ticks in frames with new objects:");
+    foreach (var (type, n) in ticks.Top(25, quiet: false)) Console.WriteLine($"  {n,5} ticks  {type}");
 }
 try { Directory.Delete(data, true); }
 catch (IOException) { }
@@ -97,19 +101,44 @@ string? Arg(string name)
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 }
 
-/// <summary>Counts the runtime's GC allocation-tick events by allocated type while started.</summary>
+/// <summary>
+/// Counts the runtime's GC allocation-tick events by allocated type while started, split by
+/// whether the frame they fell in made new objects (the events arrive late, on another thread, so
+/// each is placed by its time stamp among the frames' end times).
+/// </summary>
 internal sealed class AllocationTicks : EventListener
 {
-    private readonly Dictionary<string, int> _counts = new();
+    private readonly List<(DateTime At, string Type)> _ticks = new();
+    private readonly List<(DateTime End, bool Spawned)> _frames = new();
     private volatile bool _on;
 
     public void Start() => _on = true;
 
-    public void Stop() => _on = false;
-
-    public IEnumerable<(string Type, int Count)> Top(int n)
+    public void Stop()
     {
-        lock (_counts) return _counts.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList();
+        Thread.Sleep(500);
+        _on = false;
+    }
+
+    public void EndFrame(bool spawned)
+    {
+        if (_on) _frames.Add((DateTime.UtcNow, spawned));
+    }
+
+    public IEnumerable<(string Type, int Count)> Top(int n, bool quiet)
+    {
+        var counts = new Dictionary<string, int>();
+        lock (_ticks)
+        {
+            foreach (var (at, type) in _ticks)
+            {
+                var i = _frames.BinarySearch((at.ToUniversalTime(), false), Comparer<(DateTime End, bool Spawned)>.Create(static (a, b) => a.End.CompareTo(b.End)));
+                if (i < 0) i = ~i;
+                if (i >= _frames.Count || _frames[i].Spawned == quiet) continue;
+                counts[type] = counts.GetValueOrDefault(type) + 1;
+            }
+        }
+        return counts.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList();
     }
 
     protected override void OnEventSourceCreated(EventSource source)
@@ -123,6 +152,6 @@ internal sealed class AllocationTicks : EventListener
         if (!_on || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null) return;
         var i = e.PayloadNames.IndexOf("TypeName");
         var type = i >= 0 ? e.Payload![i] as string ?? "?" : "?";
-        lock (_counts) _counts[type] = _counts.GetValueOrDefault(type) + 1;
+        lock (_ticks) _ticks.Add((e.TimeStamp, type));
     }
 }
