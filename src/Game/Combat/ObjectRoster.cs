@@ -10,7 +10,10 @@ namespace Deadwave.Game.Combat;
 /// </summary>
 public readonly struct ObjectRoster : IReadOnlyList<GameObject>
 {
-    private readonly List<GameObject> _list;
+    private readonly List<GameObject>? _list;
+
+    /// <summary>An empty roster (also what <c>[]</c> makes).</summary>
+    public ObjectRoster() => _list = [];
 
     public ObjectRoster(List<GameObject> list)
     {
@@ -18,13 +21,13 @@ public readonly struct ObjectRoster : IReadOnlyList<GameObject>
         _list = list;
     }
 
-    public int Count => _list.Count;
+    public int Count => _list?.Count ?? 0;
 
-    public GameObject this[int index] => _list[index];
+    public GameObject this[int index] => (_list ?? [])[index];
 
-    public List<GameObject>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    public List<GameObject>.Enumerator GetEnumerator() => (_list ?? []).GetEnumerator();
 
-    IEnumerator<GameObject> IEnumerable<GameObject>.GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<GameObject> IEnumerable<GameObject>.GetEnumerator() => GetEnumerator();
 
-    IEnumerator IEnumerable.GetEnumerator() => _list.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }
