@@ -19,6 +19,11 @@ var sample = args.Contains("--sample");
 var probe = int.Parse(Arg("--probe") ?? "0", CultureInfo.InvariantCulture);
 var probed = new Dictionary<string, long>();
 
+var costOf = Arg("--spawn-cost");
+// --trace PATH: every frame's fingerprint, one a line, to find where two runs part.
+var trace = Arg("--trace") is { } tracePath ? new StreamWriter(tracePath) : null;
+// --dump-at F: with --trace, every object's serial, name, active flag and pose after frame F as well.
+var dumpAt = int.Parse(Arg("--dump-at") ?? "-1", CultureInfo.InvariantCulture);
 var db = ContentDatabase.Load(ContentDatabase.FindDefaultRoot(), [typeof(Runtime).Assembly, GameAssembly.Assembly]);
 var data = Directory.CreateTempSubdirectory("deadwave-botalloc-").FullName;
 var rt = new Runtime(new RuntimeOptions { Content = db, Seed = seed, DataFolder = data, Headless = true });
@@ -29,6 +34,47 @@ var player = PlayerSettings.Of(rt);
 player.Restore(0.8f, 1f, 1f, GameLanguage.Resolve(rt.Device.SystemLanguage) == "Ru" ? "ru" : "en", false);
 rt.Sound.SoundVolume = player.SoundLevel;
 rt.Sound.MusicVolume = player.MusicLevel;
+
+// --spawn-cost A,B,...: the bytes one object of each template costs, made, through its first
+// frame, and removed, in a level left to run 600 frames first; then exit.
+if (costOf is not null)
+{
+    for (var i = 0; i < 600; i++) rt.Step(1f / 60f);
+    foreach (var name in costOf.Split(','))
+    {
+        var template = rt.Templates.Get(name);
+        long make = 0, first = 0, gone = 0;
+        const int n = 20;
+        for (var i = 0; i < n + 1; i++)
+        {
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            var obj = rt.Instantiate(template, new System.Numerics.Vector3(0f, 50f, 0f), System.Numerics.Quaternion.Identity);
+            var b1 = GC.GetAllocatedBytesForCurrentThread();
+            rt.Step(1f / 60f);
+            var b2 = GC.GetAllocatedBytesForCurrentThread();
+            rt.Destroy(obj);
+            rt.Step(1f / 60f);
+            var b3 = GC.GetAllocatedBytesForCurrentThread();
+            if (i == 0) continue;
+            make += b1 - b0;
+            first += b2 - b1;
+            gone += b3 - b2;
+        }
+        Console.WriteLine($"{name}: made {make / n} B, first frame {first / n} B, removed {gone / n} B (the level's own frames included)");
+        if (!sample) continue;
+        // What the making is made of: allocation ticks over many copies at once.
+        using var made = new AllocationTicks();
+        made.Start();
+        var copies = new List<GameObject>();
+        for (var i = 0; i < 4000; i++) copies.Add(rt.Instantiate(template, new System.Numerics.Vector3(0f, 50f, 0f), System.Numerics.Quaternion.Identity));
+        made.EndFrame(false);
+        made.Stop();
+        foreach (var (type, k) in made.Top(20, quiet: true)) Console.WriteLine($"  {k,5} ticks  {type}");
+        foreach (var c in copies) rt.Destroy(c);
+        rt.Step(1f / 60f);
+    }
+    return;
+}
 
 using var ticks = sample ? new AllocationTicks() : null;
 const int limit = 60 * 60 * 60;
@@ -45,6 +91,10 @@ while (frames < limit && !rt.QuitRequested)
     rt.Step(1f / 60f);
     var used = GC.GetAllocatedBytesForCurrentThread() - before;
     frames++;
+    trace?.WriteLine($"{frames} {rt.Objects.Fingerprint():x16}");
+    if (trace is not null && (frames == dumpAt || frames == dumpAt - 1))
+        foreach (var o in rt.Objects.All)
+            if (!o.IsDestroyed) trace.WriteLine($"  {o.Serial} {o.Name} {o.ActiveSelf} {o.Transform.Position.X:R} {o.Transform.Position.Y:R} {o.Transform.Position.Z:R} {o.Transform.Rotation}");
     if (frames <= skip) continue;
     bytes += used;
     all = rt.Objects.All;
@@ -53,6 +103,7 @@ while (frames < limit && !rt.QuitRequested)
     else { quietFrames++; quietBytes += used; if (used > 0) allocatingQuiet++; }
     ticks?.EndFrame(spawned);
 }
+trace?.Dispose();
 var measured = Math.Max(frames - skip, 1);
 Console.WriteLine($"scene {scene} seed {seed} frames {frames} outcome {rt.Report.GetValueOrDefault("outcome")} wave {rt.Report.GetValueOrDefault("wave")} kills {rt.Report.GetValueOrDefault("zombiesKilled")} fingerprint {rt.Objects.Fingerprint():x16}");
 Console.WriteLine($"bytes per frame after {skip}: {bytes / (double)measured:F1} (frames with new objects {spawnFrames}: {spawnBytes / (double)Math.Max(spawnFrames, 1):F0} B each; without {quietFrames}: {quietBytes / (double)Math.Max(quietFrames, 1):F1} B each, {allocatingQuiet} of them allocating)");
