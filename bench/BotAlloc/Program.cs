@@ -40,6 +40,25 @@ rt.Sound.MusicVolume = player.MusicLevel;
 if (costOf is not null)
 {
     for (var i = 0; i < 600; i++) rt.Step(1f / 60f);
+    // For comparison, a bare Jitter2 body with one sphere in the level's world, made and removed.
+    {
+        var world = rt.Physics.JitterWorld;
+        long made = 0, removed = 0;
+        for (var i = 0; i < 21; i++)
+        {
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            var body = world.CreateRigidBody();
+            body.AddShape(new Jitter2.Collision.Shapes.SphereShape(0.5f));
+            body.Position = new Jitter2.LinearMath.JVector(0f, 50f + i, 0f);
+            var b1 = GC.GetAllocatedBytesForCurrentThread();
+            world.Remove(body);
+            var b2 = GC.GetAllocatedBytesForCurrentThread();
+            if (i == 0) continue;
+            made += b1 - b0;
+            removed += b2 - b1;
+        }
+        Console.WriteLine($"Jitter2 body with a sphere: made {made / 20} B, removed {removed / 20} B");
+    }
     foreach (var name in costOf.Split(','))
     {
         var template = rt.Templates.Get(name);
@@ -81,6 +100,7 @@ const int limit = 60 * 60 * 60;
 var frames = 0;
 long bytes = 0, spawnBytes = 0, quietBytes = 0;
 int spawnFrames = 0, quietFrames = 0, allocatingQuiet = 0;
+var quietSizes = new SortedDictionary<int, int>();
 while (frames < limit && !rt.QuitRequested)
 {
     var all = rt.Objects.All;
@@ -100,13 +120,21 @@ while (frames < limit && !rt.QuitRequested)
     all = rt.Objects.All;
     var spawned = all.Count > 0 && all[^1].Serial > lastSerial;
     if (spawned) { spawnFrames++; spawnBytes += used; }
-    else { quietFrames++; quietBytes += used; if (used > 0) allocatingQuiet++; }
+    else
+    {
+        quietFrames++;
+        quietBytes += used;
+        if (used > 0) allocatingQuiet++;
+        var bucket = used == 0 ? 0 : 1 << Math.Min(20, (int)Math.Log2(used) + 1);
+        quietSizes[bucket] = quietSizes.GetValueOrDefault(bucket) + 1;
+    }
     ticks?.EndFrame(spawned);
 }
 trace?.Dispose();
 var measured = Math.Max(frames - skip, 1);
 Console.WriteLine($"scene {scene} seed {seed} frames {frames} outcome {rt.Report.GetValueOrDefault("outcome")} wave {rt.Report.GetValueOrDefault("wave")} kills {rt.Report.GetValueOrDefault("zombiesKilled")} fingerprint {rt.Objects.Fingerprint():x16}");
 Console.WriteLine($"bytes per frame after {skip}: {bytes / (double)measured:F1} (frames with new objects {spawnFrames}: {spawnBytes / (double)Math.Max(spawnFrames, 1):F0} B each; without {quietFrames}: {quietBytes / (double)Math.Max(quietFrames, 1):F1} B each, {allocatingQuiet} of them allocating)");
+Console.WriteLine("frames without new objects by bytes (up to): " + string.Join(", ", quietSizes.Select(kv => $"{kv.Key}: {kv.Value}")));
 foreach (var (what, n) in probed.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {n,9} B  {what}");
 if (ticks is not null)
 {

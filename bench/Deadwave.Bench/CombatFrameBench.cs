@@ -70,12 +70,17 @@ public class CombatFrameBench
         _replay = Replay.Record(_rt, pairs, RecordedSteps);
         var drift = 0f;
         var worst = "";
+        var replayTicks = 0L;
         for (var i = 0; i < RecordedSteps; i++)
         {
             var d = _replay.Drift(out var where);
             if (d > drift) (drift, worst) = (d, where);
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             JitterAlone();
+            replayTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         }
+        var ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / RecordedSteps;
+        Console.WriteLine($"// Jitter2 step in the level {_replay.LevelStepTicks * ms:F3} ms, in the replay {replayTicks * ms:F3} ms (first round, cold)");
         Console.WriteLine($"// replay of {RecordedSteps} steps, {pairs.Count} bodies: {_replay.Snaps / (float)RecordedSteps:F2} copies a step strayed over {Replay.SnapDistance} m from the level's poses and were put back; the worst stray {drift:F3} m ({worst})");
         for (var i = 0; i < 50; i++) JitterResting();
     }
@@ -222,6 +227,9 @@ public class CombatFrameBench
         /// <summary>Copies put back after the first step of a round, over all steps so far.</summary>
         public int Snaps;
 
+        /// <summary>Time the level's own Jitter2 steps took while they were recorded, in stopwatch ticks.</summary>
+        public long LevelStepTicks;
+
         private Replay(List<(RigidBody, RigidBody)> pairs, int steps)
         {
             _pairs = pairs;
@@ -247,10 +255,19 @@ public class CombatFrameBench
                 }
                 recorded++;
             }
-            World.WorldStep take = _ => Take();
+            // The level's own Jitter2 steps are timed too, pre-step to post-step, for --replay-check.
+            long started = 0;
+            World.WorldStep take = _ =>
+            {
+                Take();
+                started = System.Diagnostics.Stopwatch.GetTimestamp();
+            };
+            World.WorldStep taken = _ => replay.LevelStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
             world.PreStep += take;
+            world.PostStep += taken;
             while (recorded < steps) rt.Step(1 / 60f);
             world.PreStep -= take;
+            world.PostStep -= taken;
             return replay;
         }
 
