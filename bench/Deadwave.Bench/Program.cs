@@ -10,6 +10,9 @@ if (args is ["--replay-check", ..])
         var bench = new CombatFrameBench { Zombies = crowd, Heroes = 12 };
         Console.WriteLine($"// {crowd}");
         bench.Setup();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 600; i++) bench.Frame();
+        Console.WriteLine($"// {(GC.GetAllocatedBytesForCurrentThread() - before) / 600.0:F0} B allocated a frame over 600 frames");
         bench.Cleanup();
     }
     return;
