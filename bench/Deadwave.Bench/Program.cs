@@ -1,3 +1,20 @@
 using BenchmarkDotNet.Running;
+using Deadwave.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Deadwave.Bench.RuntimeStepBench).Assembly).Run(args);
+// --replay-check builds each crowd of CombatFrameBench once and prints how closely its replay
+// baseline follows the level, without timing anything.
+if (args is ["--replay-check", ..])
+{
+    foreach (var crowd in CombatFrameBench.Crowds())
+    {
+        var bench = new CombatFrameBench { Zombies = crowd, Heroes = 12 };
+        Console.WriteLine($"// {crowd}");
+        bench.Setup();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 600; i++) bench.Frame();
+        Console.WriteLine($"// {(GC.GetAllocatedBytesForCurrentThread() - before) / 600.0:F0} B allocated a frame over 600 frames");
+        bench.Cleanup();
+    }
+    return;
+}
+BenchmarkSwitcher.FromAssembly(typeof(RuntimeStepBench).Assembly).Run(args);

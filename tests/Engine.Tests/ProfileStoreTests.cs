@@ -35,6 +35,57 @@ public sealed class ProfileStoreTests : IDisposable
         Assert.Equal(0, again.GetInt("Almazes"));
     }
 
+    // The level writes its diamonds every second; only a real change makes a save worth its disk write.
+    [Theory]
+    [InlineData("the same int", false)]
+    [InlineData("another int", true)]
+    [InlineData("the same number as a float", true)]
+    [InlineData("the same number as text", true)]
+    [InlineData("the same text", false)]
+    [InlineData("a key it lacks deleted", false)]
+    [InlineData("a key it has deleted", true)]
+    [InlineData("everything deleted", true)]
+    public void OnlyARealChangeLeavesSomethingUnsaved(string write, bool unsaved)
+    {
+        var store = ProfileStore.Open(ProfilePath);
+        store.SetInt("Almazes", 1);
+        store.SetString("Name", "Ann");
+        Assert.True(store.HasUnsavedChanges);
+        Assert.True(store.Save());
+        Assert.False(store.HasUnsavedChanges);
+        switch (write)
+        {
+            case "the same int": store.SetInt("Almazes", 1); break;
+            case "another int": store.SetInt("Almazes", 2); break;
+            case "the same number as a float": store.SetFloat("Almazes", 1f); break;
+            case "the same number as text": store.SetString("Almazes", "1"); break;
+            case "the same text": store.SetString("Name", "Ann"); break;
+            case "a key it lacks deleted": store.DeleteKey("Missing"); break;
+            case "a key it has deleted": store.DeleteKey("Name"); break;
+            default: store.DeleteAll(); break;
+        }
+        Assert.Equal(unsaved, store.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void ASaveThatFailsLeavesTheChangeUnsavedForTheNextTry()
+    {
+        var folder = Path.Combine(_dir, "sub");
+        Directory.CreateDirectory(folder);
+        var store = ProfileStore.Open(Path.Combine(folder, ProfileStore.FileName));
+        store.SetInt("Almazes", 5);
+        // A file where the profile's folder was: the disk refuses the write, root or not.
+        Directory.Delete(folder);
+        File.WriteAllText(folder, "");
+        Assert.False(store.Save());
+        Assert.True(store.HasUnsavedChanges);
+        File.Delete(folder);
+        Directory.CreateDirectory(folder);
+        Assert.True(store.Save());
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(5, ProfileStore.Open(Path.Combine(folder, ProfileStore.FileName)).GetInt("Almazes"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]

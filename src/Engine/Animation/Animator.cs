@@ -21,7 +21,8 @@ public sealed class Animator : Component
     private readonly Dictionary<string, float> _params = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private Channel[] _channels = [];
-    private Dictionary<AnimatorStateData, Curve?[]> _stateCurves = new();
+    // Shared with the other animators of the controller (see BindingPlan): read only.
+    private Dictionary<AnimatorStateData, Curve?[]>? _stateCurves;
     private AnimatorController? _boundTo;
     private AnimatorStateData? _state;
     private float _time;
@@ -283,14 +284,48 @@ public sealed class Animator : Component
         _state = null;
         _fadeLength = 0f;
         _channels = [];
-        _stateCurves = new();
+        _stateCurves = null;
         if (Controller is null) return;
         foreach (var p in Controller.Parameters) _params.TryAdd(p.Name, p.Default);
 
+        // Animators of one controller share what binding makes of it alone (channel order, curves
+        // by state); each only looks its own bones up. A model that lacks a bone binds on its own,
+        // so its warnings and channel order stay its own.
+        var plan = BindingPlan.For(Runtime, Controller);
+        var bones = new Transform[plan.Channels.Length];
+        var allFound = true;
+        for (var i = 0; i < bones.Length && allFound; i++)
+        {
+            var path = plan.Channels[i].Bone;
+            var bone = path.Length == 0 ? Transform : Transform.Find(path);
+            if (bone is null) allFound = false;
+            else bones[i] = bone;
+        }
+        if (allFound)
+        {
+            _channels = new Channel[bones.Length];
+            for (var i = 0; i < bones.Length; i++) _channels[i] = new Channel(bones[i], plan.Channels[i].Property);
+            _stateCurves = plan.StateCurves;
+        }
+        else
+        {
+            BindOnItsOwn();
+        }
+
+        var first = StartState.Length > 0 ? Controller.FindState(StartState) : null;
+        first ??= Controller.DefaultState.Length > 0 ? Controller.FindState(Controller.DefaultState) : null;
+        first ??= Controller.States.Count > 0 ? Controller.States[0] : null;
+        if (first is not null) Enter(first, 0f, 0f);
+    }
+
+    /// <summary>Binding of a model that lacks some of the controller's bones: their curves are left out, each warned of once.</summary>
+    private void BindOnItsOwn()
+    {
+        var controller = Controller!;
         var index = new Dictionary<(string, CurveProperty), int>();
         var channels = new List<Channel>();
         var perState = new List<(AnimatorStateData, List<(int, Curve)>)>();
-        foreach (var s in Controller.States)
+        foreach (var s in controller.States)
         {
             var curves = new List<(int, Curve)>();
             foreach (var c in s.Curves)
@@ -301,7 +336,7 @@ public sealed class Animator : Component
                     var bone = c.Bone.Length == 0 ? Transform : Transform.Find(c.Bone);
                     if (bone is null)
                     {
-                        if (Runtime.Animation.FirstTime($"{Controller.Id}/{s.Name}/{c.Bone}"))
+                        if (Runtime.Animation.FirstTime($"{controller.Id}/{s.Name}/{c.Bone}"))
                             Runtime.Log.LogWarning("Animator on {Object}: no bone '{Bone}' for state {State}", GameObject.Name, c.Bone, s.Name);
                         continue;
                     }
@@ -314,22 +349,18 @@ public sealed class Animator : Component
             perState.Add((s, curves));
         }
         _channels = [.. channels];
+        _stateCurves = new();
         foreach (var (s, curves) in perState)
         {
             var arr = new Curve?[_channels.Length];
             foreach (var (ch, curve) in curves) arr[ch] = curve;
             _stateCurves[s] = arr;
         }
-
-        var first = StartState.Length > 0 ? Controller.FindState(StartState) : null;
-        first ??= Controller.DefaultState.Length > 0 ? Controller.FindState(Controller.DefaultState) : null;
-        first ??= Controller.States.Count > 0 ? Controller.States[0] : null;
-        if (first is not null) Enter(first, 0f, 0f);
     }
 
     private void ApplyPose()
     {
-        if (_state is null || _channels.Length == 0) return;
+        if (_state is null || _channels.Length == 0 || _stateCurves is null) return;
         var curves = _stateCurves[_state];
         var t = _state.Loop ? _time - MathF.Floor(_time) : MathF.Min(_time, 1f);
         var w = _fadeLength > 0f ? Math.Clamp(_fadeElapsed / _fadeLength, 0f, 1f) : 1f;
@@ -396,6 +427,72 @@ public sealed class Animator : Component
             CurveProperty.Position => new Pose(t.LocalPosition, Quaternion.Identity),
             _ => new Pose(t.LocalScale, Quaternion.Identity),
         };
+    }
+
+    /// <summary>
+    /// What binding makes of a controller alone: the (bone, property) channels in order of first
+    /// use and each state's curves by channel. Made once per controller and runtime, and read
+    /// only after; a controller whose states or curves were changed since gets a new one.
+    /// </summary>
+    private sealed class BindingPlan
+    {
+        public required (string Bone, CurveProperty Property)[] Channels;
+        public required Dictionary<AnimatorStateData, Curve?[]> StateCurves;
+        public required int States;
+        public required int Curves;
+
+        private sealed class Cache
+        {
+            public readonly Dictionary<AnimatorController, BindingPlan> Plans = new(ReferenceEqualityComparer.Instance);
+        }
+
+        public static BindingPlan For(Runtime runtime, AnimatorController controller)
+        {
+            var cache = runtime.State(static _ => new Cache());
+            var curves = CountCurves(controller);
+            if (cache.Plans.TryGetValue(controller, out var plan) && plan.States == controller.States.Count && plan.Curves == curves) return plan;
+            plan = Make(controller, curves);
+            cache.Plans[controller] = plan;
+            return plan;
+        }
+
+        private static int CountCurves(AnimatorController controller)
+        {
+            var n = 0;
+            foreach (var s in controller.States) n += s.Curves.Count;
+            return n;
+        }
+
+        private static BindingPlan Make(AnimatorController controller, int curveCount)
+        {
+            var index = new Dictionary<(string, CurveProperty), int>();
+            var channels = new List<(string, CurveProperty)>();
+            var perState = new List<(AnimatorStateData, List<(int, Curve)>)>();
+            foreach (var s in controller.States)
+            {
+                var curves = new List<(int, Curve)>();
+                foreach (var c in s.Curves)
+                {
+                    if (c.Keys.Count == 0) continue;
+                    if (!index.TryGetValue((c.Bone, c.Property), out var ch))
+                    {
+                        ch = channels.Count;
+                        index[(c.Bone, c.Property)] = ch;
+                        channels.Add((c.Bone, c.Property));
+                    }
+                    curves.Add((ch, new Curve(c)));
+                }
+                perState.Add((s, curves));
+            }
+            var byState = new Dictionary<AnimatorStateData, Curve?[]>();
+            foreach (var (s, curves) in perState)
+            {
+                var arr = new Curve?[channels.Count];
+                foreach (var (ch, curve) in curves) arr[ch] = curve;
+                byState[s] = arr;
+            }
+            return new BindingPlan { Channels = [.. channels], StateCurves = byState, States = controller.States.Count, Curves = curveCount };
+        }
     }
 
     private sealed class Curve

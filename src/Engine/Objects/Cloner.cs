@@ -104,17 +104,20 @@ internal static class Cloner
             {
                 var src = (Array)value;
                 var elementType = src.GetType().GetElementType()!;
-                var copy = Array.CreateInstance(elementType, src.Length);
                 var elementKind = KindOf(elementType);
-                for (var i = 0; i < src.Length; i++)
-                    copy.SetValue(elementKind == FieldKind.Value ? src.GetValue(i) : Remap(src.GetValue(i), elementKind, map), i);
+                // Plain values are copied as they are, without boxing each one on the way.
+                if (elementKind == FieldKind.Value) return src.Clone();
+                var copy = Array.CreateInstance(elementType, src.Length);
+                for (var i = 0; i < src.Length; i++) copy.SetValue(Remap(src.GetValue(i), elementKind, map), i);
                 return copy;
             }
             case FieldKind.List:
             {
                 var src = (IList)value;
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
                 var elementKind = KindOf(value.GetType().GetGenericArguments()[0]);
+                if (elementKind == FieldKind.Value && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
+                    return CopyValueList(value);
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in src) copy.Add(elementKind == FieldKind.Value ? item : Remap(item, elementKind, map));
                 return copy;
             }
@@ -129,6 +132,16 @@ internal static class Cloner
         }
         return value;
     }
+
+    private static readonly ConcurrentDictionary<Type, Func<object, object>> ValueListCopies = new();
+
+    /// <summary>A list of plain values copied by its own constructor, which boxes none of them.</summary>
+    private static object CopyValueList(object list) => ValueListCopies.GetOrAdd(list.GetType(), static t =>
+    {
+        var src = Expression.Parameter(typeof(object), "src");
+        var ctor = t.GetConstructor([typeof(IEnumerable<>).MakeGenericType(t.GetGenericArguments()[0])])!;
+        return Expression.Lambda<Func<object, object>>(Expression.New(ctor, Expression.Convert(src, t)), src).Compile();
+    })(list);
 
     private static FieldPlan[] PlanFor(Type type) => Plans.GetOrAdd(type, static t =>
     {

@@ -53,7 +53,8 @@ public sealed class ParticleSystem : Component
     private float _emitClock;
     private float _emitCarry;
     private bool _playing;
-    private Random _random = new(0);
+    // Inline, so an effect allocates no generator of its own (there is one per burst of blood).
+    private SeededRandom _random;
 
     public bool IsPlaying => _playing || _count > 0;
     public int ParticleCount => _count;
@@ -61,7 +62,7 @@ public sealed class ParticleSystem : Component
 
     public override void Awake()
     {
-        _random = new Random(Seed != 0 ? Seed : unchecked((int)GameObject.Serial * 7919 + 1));
+        _random.Reseed(Seed != 0 ? Seed : unchecked((int)GameObject.Serial * 7919 + 1));
         if (PlayOnAwake) Play();
     }
 

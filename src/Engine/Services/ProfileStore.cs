@@ -57,37 +57,46 @@ public sealed class ProfileStore
     public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
     public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
 
+    /// <summary>
+    /// Something was set or deleted that the file does not hold yet: a value changed since the
+    /// last save that succeeded (writing a value a key already holds changes nothing).
+    /// </summary>
+    public bool HasUnsavedChanges { get; private set; }
+
     // A key holds one kind of value; writing another kind replaces it, as the phone store does.
     public void SetInt(string key, int value)
     {
-        _strings.Remove(key);
-        _floats.Remove(key);
+        var removed = _strings.Remove(key) | _floats.Remove(key);
+        if (!removed && _ints.TryGetValue(key, out var old) && old == value) return;
         _ints[key] = value;
+        HasUnsavedChanges = true;
     }
 
     public void SetString(string key, string value)
     {
-        _ints.Remove(key);
-        _floats.Remove(key);
-        _strings[key] = value ?? "";
+        value ??= "";
+        var removed = _ints.Remove(key) | _floats.Remove(key);
+        if (!removed && _strings.TryGetValue(key, out var old) && string.Equals(old, value, StringComparison.Ordinal)) return;
+        _strings[key] = value;
+        HasUnsavedChanges = true;
     }
 
     public void SetFloat(string key, float value)
     {
-        _ints.Remove(key);
-        _strings.Remove(key);
+        var removed = _ints.Remove(key) | _strings.Remove(key);
+        if (!removed && _floats.TryGetValue(key, out var old) && old.Equals(value)) return;
         _floats[key] = value;
+        HasUnsavedChanges = true;
     }
 
     public void DeleteKey(string key)
     {
-        _ints.Remove(key);
-        _strings.Remove(key);
-        _floats.Remove(key);
+        if (_ints.Remove(key) | _strings.Remove(key) | _floats.Remove(key)) HasUnsavedChanges = true;
     }
 
     public void DeleteAll()
     {
+        if (_ints.Count + _strings.Count + _floats.Count > 0) HasUnsavedChanges = true;
         _ints.Clear();
         _strings.Clear();
         _floats.Clear();
@@ -96,7 +105,12 @@ public sealed class ProfileStore
     /// <summary>Writes the store to its file atomically. Returns false when the disk refuses; the file on disk is then the previous one.</summary>
     public bool Save()
     {
-        if (FilePath is null) { SaveCount++; return true; }
+        if (FilePath is null)
+        {
+            SaveCount++;
+            HasUnsavedChanges = false;
+            return true;
+        }
         if (_keepOff)
         {
             _saves.Failed("the profile", FilePath, "the unreadable file there could not be moved aside");
@@ -112,6 +126,7 @@ public sealed class ProfileStore
             return false;
         }
         SaveCount++;
+        HasUnsavedChanges = false;
         _saves.Saved("The profile", FilePath);
         return true;
     }

@@ -462,9 +462,13 @@ public class BotBuilder : Component
 
     private ShopScr? Shop() => Controls()?.ShopObj?.GetComponent<ShopScr>();
 
+    private readonly List<GameObject> _ghosts = [];
+
     private GhostItemScr? Ghost()
     {
-        foreach (var g in Runtime.FindGameObjectsWithTag("Ghosts"))
+        // Asked every frame while building: a kept list, not a new array each time.
+        Runtime.FindGameObjectsWithTag("Ghosts", _ghosts);
+        foreach (var g in _ghosts)
             if (!g.IsDestroying && g.GetComponent<GhostItemScr>() is { } ghost) return ghost;
         return null;
     }

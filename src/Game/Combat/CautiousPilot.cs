@@ -95,6 +95,13 @@ public class CautiousPilot : Component
         _builder = GetComponent<Build.BotBuilder>();
     }
 
+    /// <summary>A counter of the report, boxed anew only when it changes (the report is rewritten every frame).</summary>
+    private void PutReport(string key, int value)
+    {
+        if (Runtime.Report.TryGetValue(key, out var old) && old is int n && n == value) return;
+        Runtime.Report[key] = value;
+    }
+
     public override void Update()
     {
         _game = CombatGame.For(Runtime);
@@ -108,12 +115,12 @@ public class CautiousPilot : Component
         }
         if (hero.IsDie && !_wasDown) _deaths++;
         _wasDown = hero.IsDie;
-        Runtime.Report["heroDeaths"] = _deaths;
+        PutReport("heroDeaths", _deaths);
         if (Runtime.Scenes.ActiveScene?.Name is { } scene && Find(ObjectNames.ZombieRespawnSystem)?.GetComponent<ZombieRespawnSystemScr>() is { } spawner)
         {
             Runtime.Report["level"] = scene;
-            Runtime.Report["waveReached"] = Math.Min(spawner.CurrentWave, Math.Max(1, spawner.W));
-            Runtime.Report["waves"] = spawner.W;
+            PutReport("waveReached", Math.Min(spawner.CurrentWave, Math.Max(1, spawner.W)));
+            PutReport("waves", spawner.W);
         }
 
         var dt = Time.DeltaTime;

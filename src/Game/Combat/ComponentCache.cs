@@ -13,7 +13,12 @@ public sealed class ComponentCache<T> where T : class
     private readonly List<T?> _components = [];
 
     /// <summary>The components of <paramref name="objects"/>, index for index; null where an object has none.</summary>
-    public IReadOnlyList<T?> Of(IReadOnlyList<GameObject> objects)
+    public IReadOnlyList<T?> Of(IReadOnlyList<GameObject> objects) => Of<IReadOnlyList<GameObject>>(objects);
+
+    /// <summary>As <see cref="Of(IReadOnlyList{GameObject})"/> for a roster, which it reads without boxing.</summary>
+    public IReadOnlyList<T?> Of(ObjectRoster objects) => Of<ObjectRoster>(objects);
+
+    private IReadOnlyList<T?> Of<TList>(TList objects) where TList : IReadOnlyList<GameObject>
     {
         if (!Same(objects))
         {
@@ -31,7 +36,7 @@ public sealed class ComponentCache<T> where T : class
         return _components;
     }
 
-    private bool Same(IReadOnlyList<GameObject> objects)
+    private bool Same<TList>(TList objects) where TList : IReadOnlyList<GameObject>
     {
         if (objects.Count != _objects.Count) return false;
         for (var i = 0; i < objects.Count; i++)

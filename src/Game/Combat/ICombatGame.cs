@@ -37,12 +37,12 @@ public interface ICombatGame
     /// <summary>The hero templates by hero index.</summary>
     IReadOnlyList<GameObject?> HeroesToCreate { get; }
 
-    IReadOnlyList<GameObject> HeroesArray { get; }
-    IReadOnlyList<GameObject> ZombiesArray { get; }
-    IReadOnlyList<GameObject> ItemsArray { get; }
+    ObjectRoster HeroesArray { get; }
+    ObjectRoster ZombiesArray { get; }
+    ObjectRoster ItemsArray { get; }
 
     /// <summary>Decoy spell objects (tag "Primanka").</summary>
-    IReadOnlyList<GameObject> Primanka { get; }
+    ObjectRoster Primanka { get; }
 
     /// <summary>In-level resources: Gold, Wood, Stone, Steel, Titan, level diamonds.</summary>
     int[] Money { get; }

@@ -13,7 +13,9 @@ public sealed class ManagerCombatGame : ICombatGame
     private readonly List<GameObject> _heroes = [];
     private readonly List<GameObject> _zombies = [];
     private readonly List<GameObject> _items = [];
+    private readonly List<GameObject> _decoys = [];
     private Transform[]? _heroesFrom, _zombiesFrom, _itemsFrom;
+    private GameObject[]? _decoysFrom;
     private int[]? _defaultSlots;
 
     public ManagerCombatGame(Runtime runtime)
@@ -40,10 +42,10 @@ public sealed class ManagerCombatGame : ICombatGame
     public GameObject? HeroObj => _state.HeroObj;
     public GameObject? HeroZombObj => _state.HeroZombObj;
     public IReadOnlyList<GameObject?> HeroesToCreate => Manager?.HeroesToCreate ?? [];
-    public IReadOnlyList<GameObject> HeroesArray => Objects(_state.HeroesArray, ref _heroesFrom, _heroes);
-    public IReadOnlyList<GameObject> ZombiesArray => Objects(_state.ZombiesArray, ref _zombiesFrom, _zombies);
-    public IReadOnlyList<GameObject> ItemsArray => Objects(_state.ItemsArray, ref _itemsFrom, _items);
-    public IReadOnlyList<GameObject> Primanka => Manager?.Primanka ?? [];
+    public ObjectRoster HeroesArray => new(Objects(_state.HeroesArray, ref _heroesFrom, _heroes));
+    public ObjectRoster ZombiesArray => new(Objects(_state.ZombiesArray, ref _zombiesFrom, _zombies));
+    public ObjectRoster ItemsArray => new(Objects(_state.ItemsArray, ref _itemsFrom, _items));
+    public ObjectRoster Primanka => new(Decoys(Manager?.Primanka ?? []));
     public int[] Money => _state.Money;
     public float[] WeapDamage => Manager?.WeapDamage ?? [];
     public float[] WeapClip => Manager?.WeapClip ?? [];
@@ -83,5 +85,14 @@ public sealed class ManagerCombatGame : ICombatGame
         foreach (var t in from)
             if (t.Exists()) into.Add(t.GameObject);
         return into;
+    }
+
+    private List<GameObject> Decoys(GameObject[] from)
+    {
+        if (ReferenceEquals(from, _decoysFrom)) return _decoys;
+        _decoysFrom = from;
+        _decoys.Clear();
+        _decoys.AddRange(from);
+        return _decoys;
     }
 }

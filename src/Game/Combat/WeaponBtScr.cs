@@ -43,13 +43,39 @@ public class WeaponBtScr : Component
         if (hero?.ActiveWeapon is not { } w) return;
         WeaponIndex = hero.WeaponIndex;
         if (AmmoTx.Exists() && AmmoTx!.GetComponent<Text>() is { } t)
-            t.Content = w.ClipAmmo.ToString(CultureInfo.InvariantCulture) + "/" + w.Ammo.ToString(CultureInfo.InvariantCulture);
+            t.Content = AmmoText(t, w.ClipAmmo, w.Ammo);
         if (WeaponImg.Exists() && WeaponImg!.GetComponent<Image>() is { } img) img.Sprite = w.WeaponIcon;
         if (!AmmoBt.Exists()) return;
         var bt = AmmoBt!.GameObject;
         if (w.Ammo < w.MaxAmmo / 3 && hero.WeaponIndex != 0) bt.SetActive(true);
         if (hero.WeaponIndex == 0 || w.Ammo >= w.MaxAmmo) bt.SetActive(false);
         if (bt.ActiveSelf) ShowPrice(w);
+    }
+
+    // The counters are drawn every frame and change now and then: their text is built again only
+    // when a number changed or the label no longer shows the text built last.
+    private string? _ammoText, _priceText;
+    private int _ammoClip, _ammoLeft, _price;
+
+    private string AmmoText(Text label, int clip, int ammo)
+    {
+        if (_ammoText is null || !ReferenceEquals(label.Content, _ammoText) || clip != _ammoClip || ammo != _ammoLeft)
+        {
+            _ammoText = clip.ToString(CultureInfo.InvariantCulture) + "/" + ammo.ToString(CultureInfo.InvariantCulture);
+            _ammoClip = clip;
+            _ammoLeft = ammo;
+        }
+        return _ammoText;
+    }
+
+    private string PriceText(Text label, int price)
+    {
+        if (_priceText is null || !ReferenceEquals(label.Content, _priceText) || price != _price)
+        {
+            _priceText = price.ToString(CultureInfo.InvariantCulture) + "<sprite=0>";
+            _price = price;
+        }
+        return _priceText;
     }
 
     private void ShowPrice(WeaponScr w)
@@ -60,7 +86,7 @@ public class WeaponBtScr : Component
         if (bt.GetComponent<Image>() is { } img && AmmoSprites.Length > 1) img.Sprite = AmmoSprites[affordable ? 1 : 0];
         if (bt.ChildCount > AmmoPriceChild && bt.GetChild(AmmoPriceChild).GetComponent<Text>() is { } t)
         {
-            t.Content = w.AmmoCost.ToString(CultureInfo.InvariantCulture) + "<sprite=0>";
+            t.Content = PriceText(t, w.AmmoCost);
             t.Color = affordable ? GreenCol : RedCol;
         }
     }

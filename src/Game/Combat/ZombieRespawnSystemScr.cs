@@ -93,12 +93,23 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
         if (!_game.HoldsAuthority || !TableLoaded) return;
         if (TimeToWave <= 0f)
         {
-            WaveText = ZombiesCount.ToString(CultureInfo.InvariantCulture) + " <sprite=11>";
+            if (_countText is null || ZombiesCount != _shownCount)
+            {
+                _countText = ZombiesCount.ToString(CultureInfo.InvariantCulture) + " <sprite=11>";
+                _shownCount = ZombiesCount;
+            }
+            WaveText = _countText;
         }
         else
         {
             TimeToWave = MathF.Max(0f, TimeToWave - 60f * Time.DeltaTime);
-            WaveText = FormatSeconds(TimeToWave);
+            var seconds = WholeSeconds(TimeToWave);
+            if (_secondsText is null || seconds != _shownSeconds)
+            {
+                _secondsText = FormatSeconds(TimeToWave);
+                _shownSeconds = seconds;
+            }
+            WaveText = _secondsText;
             ReviveDownedHeroes();
         }
         if (TimeToWave == 0f) StartWave();
@@ -108,9 +119,15 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
     /// <summary>Frames shown as whole seconds, empty when they round to 0 (the "##" pattern).</summary>
     public static string FormatSeconds(float frames)
     {
-        var s = (int)MathF.Round(frames / 60f, MidpointRounding.AwayFromZero);
+        var s = WholeSeconds(frames);
         return s == 0 ? "" : s.ToString(CultureInfo.InvariantCulture);
     }
+
+    private static int WholeSeconds(float frames) => (int)MathF.Round(frames / 60f, MidpointRounding.AwayFromZero);
+
+    // The caption is set every frame and changes once a second or once a kill: built only then.
+    private string? _countText, _secondsText;
+    private int _shownCount, _shownSeconds;
 
     private void ReviveDownedHeroes()
     {

@@ -311,7 +311,9 @@ public sealed partial class GeneralScr
         AllAlmazes = UniScrs.SaturatingAdd(WaveAlmazes, General.Money[Resource.Diamonds]);
         if (AllAlmazes <= 0) return;
         Profile.SetInt("LostAlmazes", AllAlmazes);
-        Profile.Save();
+        // Every second of a level: the file is written again only when it would change (a save
+        // that failed leaves the change unsaved, so it is tried again a second later).
+        if (Profile.HasUnsavedChanges) Profile.Save();
     }
 
     public void GetStartWave()

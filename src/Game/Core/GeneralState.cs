@@ -14,6 +14,12 @@ public sealed class GeneralState
     private readonly Runtime _runtime;
     private bool _langFailed;
 
+    // Captions are asked for every frame by the panels that show them; the look-up builds its key
+    // strings, so each text is looked up once per table and language.
+    private readonly Dictionary<int, string?> _texts = new();
+    private IniParser2? _textsOf;
+    private string? _textsLanguage;
+
     private GeneralState(Runtime runtime) => _runtime = runtime;
 
     public static GeneralState Of(Runtime runtime) => runtime.State(static rt => new GeneralState(rt));
@@ -64,7 +70,17 @@ public sealed class GeneralState
                 return null;
             }
         }
-        return LanguageIni.GetSetting(Language ?? "En", "val" + n.ToString(CultureInfo.InvariantCulture));
+        var language = Language ?? "En";
+        if (!ReferenceEquals(_textsOf, LanguageIni) || _textsLanguage != language)
+        {
+            _texts.Clear();
+            _textsOf = LanguageIni;
+            _textsLanguage = language;
+        }
+        if (_texts.TryGetValue(n, out var text)) return text;
+        text = LanguageIni.GetSetting(language, "val" + n.ToString(CultureInfo.InvariantCulture));
+        _texts[n] = text;
+        return text;
     }
 }
 

@@ -335,4 +335,42 @@ public class AnimatorTests
         Assert.InRange(Mathf.ToEuler(root.Transform.Find("LegL")!.LocalRotation).X, 20f, 36f);
         Assert.Equal(0, rt.ErrorCount);
     }
+
+    private static Transform Model(Runtime rt, AnimatorController controller, params string[] bones)
+    {
+        var root = rt.CreateObject("Model");
+        foreach (var b in bones) rt.CreateObject(b, root.Transform);
+        var anim = root.AddComponent<Animator>();
+        anim.Controller = controller;
+        anim.SetBool("IsRun", true);
+        return root.Transform;
+    }
+
+    [Fact]
+    public void ModelsOfOneControllerPoseTheirOwnBonesWhetherOrNotTheyHaveThemAll()
+    {
+        // The binding made of a controller is shared; a model lacking a bone binds on its own.
+        var rt = new Runtime(new RuntimeOptions { ThrowOnComponentError = true });
+        var controller = Zombie();
+        controller.States[1].Curves.Add(Yaw("Leg", 45f));
+        var full = Model(rt, controller, "Arm", "Leg");
+        var legOnly = Model(rt, controller, "Leg");
+        var again = Model(rt, controller, "Leg", "Arm");
+        foreach (var m in new[] { full, legOnly, again }) m.GetComponent<Animator>()!.Play("ZombieWalk", 0, 0f);
+        rt.Step(Frame);
+        foreach (var m in new[] { full, again })
+        {
+            Assert.Equal(90f, ArmYaw(m.Find("Arm")!), 0.01f);
+            Assert.Equal(45f, ArmYaw(m.Find("Leg")!), 0.01f);
+        }
+        Assert.Equal(45f, ArmYaw(legOnly.Find("Leg")!), 0.01f);
+
+        // A controller given another curve after the first binding binds with it from then on.
+        controller.States[1].Curves.Add(Yaw("Tail", 30f));
+        var tailed = Model(rt, controller, "Arm", "Leg", "Tail");
+        tailed.GetComponent<Animator>()!.Play("ZombieWalk", 0, 0f);
+        rt.Step(Frame);
+        Assert.Equal(30f, ArmYaw(tailed.Find("Tail")!), 0.01f);
+        Assert.Equal(90f, ArmYaw(tailed.Find("Arm")!), 0.01f);
+    }
 }

@@ -27,10 +27,10 @@ public sealed class RecordingCombatGame(Runtime runtime) : ICombatGame
     public GameObject? HeroZombObj { get; set; }
     public List<GameObject?> HeroesToCreate { get; } = [];
     IReadOnlyList<GameObject?> ICombatGame.HeroesToCreate => HeroesToCreate;
-    public IReadOnlyList<GameObject> HeroesArray => _heroes;
-    public IReadOnlyList<GameObject> ZombiesArray => _zombies;
-    public IReadOnlyList<GameObject> ItemsArray => _items;
-    public IReadOnlyList<GameObject> Primanka => _primanka;
+    public ObjectRoster HeroesArray => new(_heroes);
+    public ObjectRoster ZombiesArray => new(_zombies);
+    public ObjectRoster ItemsArray => new(_items);
+    public ObjectRoster Primanka => new(_primanka);
     public int[] Money { get; set; } = new int[6];
     public float[] WeapDamage { get; set; } = [];
     public float[] WeapClip { get; set; } = [];

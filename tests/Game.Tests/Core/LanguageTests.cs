@@ -38,4 +38,18 @@ public sealed class LanguageTests
         Assert.Equal(wave, rt.General.GetText(19));
         Assert.Null(rt.General.GetText(99999));
     }
+
+    [Fact]
+    public void TextsFollowALanguageChosenDuringTheRun()
+    {
+        // Captions are looked up every frame and kept; the settings panel's choice must still show at once.
+        var rt = Content.GameContent.NewRuntime();
+        rt.Device.SystemLanguage = "English";
+        Assert.Equal("Wave", rt.General.GetText(19));
+        rt.General.Language = "Ru";
+        Assert.Equal("Волна", rt.General.GetText(19));
+        Assert.Null(rt.General.GetText(99999));
+        rt.General.Language = "En";
+        Assert.Equal("Wave", rt.General.GetText(19));
+    }
 }

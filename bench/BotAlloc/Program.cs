@@ -1,0 +1,236 @@
+using System.Diagnostics.Tracing;
+using System.Globalization;
+using Deadwave.Engine;
+using Deadwave.Game;
+using Deadwave.Game.Core;
+
+// The headless bot run of the desktop host (--headless --bot), stepped here so that the bytes each
+// frame allocates can be counted: after the first --skip frames (loading, first spawns, lists
+// growing to their working size), per frame, split into frames that made new objects and frames
+// that did not. With --sample the runtime's allocation ticks (one about every 100 KB) are counted
+// by type, which names what allocates.
+var scene = Arg("--scene") ?? "Level1";
+var seed = int.Parse(Arg("--seed") ?? "7", CultureInfo.InvariantCulture);
+var skip = int.Parse(Arg("--skip") ?? "1200", CultureInfo.InvariantCulture);
+var sample = args.Contains("--sample");
+// --probe N: every N frames after --skip, each component's Update, LateUpdate and FixedUpdate is
+// called once more on its own and what it allocates is summed by type, apart from calls that made
+// new objects (this plays a different game).
+var probe = int.Parse(Arg("--probe") ?? "0", CultureInfo.InvariantCulture);
+var probed = new Dictionary<string, long>();
+
+var costOf = Arg("--spawn-cost");
+// --trace PATH: every frame's fingerprint, one a line, to find where two runs part.
+var trace = Arg("--trace") is { } tracePath ? new StreamWriter(tracePath) : null;
+// --dump-at F: with --trace, every object's serial, name, active flag and pose after frame F as well.
+var dumpAt = int.Parse(Arg("--dump-at") ?? "-1", CultureInfo.InvariantCulture);
+var db = ContentDatabase.Load(ContentDatabase.FindDefaultRoot(), [typeof(Runtime).Assembly, GameAssembly.Assembly]);
+var data = Directory.CreateTempSubdirectory("deadwave-botalloc-").FullName;
+var rt = new Runtime(new RuntimeOptions { Content = db, Seed = seed, DataFolder = data, Headless = true });
+rt.Scenes.LoadScene(scene);
+PlayThroughBot.AddTo(rt);
+// As the desktop host's settings bridge starts a run with no settings file: the same volumes and language.
+var player = PlayerSettings.Of(rt);
+player.Restore(0.8f, 1f, 1f, GameLanguage.Resolve(rt.Device.SystemLanguage) == "Ru" ? "ru" : "en", false);
+rt.Sound.SoundVolume = player.SoundLevel;
+rt.Sound.MusicVolume = player.MusicLevel;
+
+// --spawn-cost A,B,...: the bytes one object of each template costs, made, through its first
+// frame, and removed, in a level left to run 600 frames first; then exit.
+if (costOf is not null)
+{
+    for (var i = 0; i < 600; i++) rt.Step(1f / 60f);
+    // For comparison, a bare Jitter2 body with one sphere in the level's world, made and removed.
+    {
+        var world = rt.Physics.JitterWorld;
+        long made = 0, removed = 0;
+        for (var i = 0; i < 21; i++)
+        {
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            var body = world.CreateRigidBody();
+            body.AddShape(new Jitter2.Collision.Shapes.SphereShape(0.5f));
+            body.Position = new Jitter2.LinearMath.JVector(0f, 50f + i, 0f);
+            var b1 = GC.GetAllocatedBytesForCurrentThread();
+            world.Remove(body);
+            var b2 = GC.GetAllocatedBytesForCurrentThread();
+            if (i == 0) continue;
+            made += b1 - b0;
+            removed += b2 - b1;
+        }
+        Console.WriteLine($"Jitter2 body with a sphere: made {made / 20} B, removed {removed / 20} B");
+    }
+    foreach (var name in costOf.Split(','))
+    {
+        var template = rt.Templates.Get(name);
+        long make = 0, first = 0, gone = 0;
+        const int n = 20;
+        for (var i = 0; i < n + 1; i++)
+        {
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            var obj = rt.Instantiate(template, new System.Numerics.Vector3(0f, 50f, 0f), System.Numerics.Quaternion.Identity);
+            var b1 = GC.GetAllocatedBytesForCurrentThread();
+            rt.Step(1f / 60f);
+            var b2 = GC.GetAllocatedBytesForCurrentThread();
+            rt.Destroy(obj);
+            rt.Step(1f / 60f);
+            var b3 = GC.GetAllocatedBytesForCurrentThread();
+            if (i == 0) continue;
+            make += b1 - b0;
+            first += b2 - b1;
+            gone += b3 - b2;
+        }
+        Console.WriteLine($"{name}: made {make / n} B, first frame {first / n} B, removed {gone / n} B (the level's own frames included)");
+        if (!sample) continue;
+        // What the making is made of: allocation ticks over many copies at once.
+        using var made = new AllocationTicks();
+        made.Start();
+        var copies = new List<GameObject>();
+        for (var i = 0; i < 4000; i++) copies.Add(rt.Instantiate(template, new System.Numerics.Vector3(0f, 50f, 0f), System.Numerics.Quaternion.Identity));
+        made.EndFrame(false);
+        made.Stop();
+        foreach (var (type, k) in made.Top(20, quiet: true)) Console.WriteLine($"  {k,5} ticks  {type}");
+        foreach (var c in copies) rt.Destroy(c);
+        rt.Step(1f / 60f);
+    }
+    return;
+}
+
+using var ticks = sample ? new AllocationTicks() : null;
+const int limit = 60 * 60 * 60;
+var frames = 0;
+long bytes = 0, spawnBytes = 0, quietBytes = 0;
+int spawnFrames = 0, quietFrames = 0, allocatingQuiet = 0;
+var quietSizes = new SortedDictionary<int, int>();
+while (frames < limit && !rt.QuitRequested)
+{
+    var all = rt.Objects.All;
+    var lastSerial = all.Count > 0 ? all[^1].Serial : 0;
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    if (frames == skip) ticks?.Start();
+    if (probe > 0 && frames > skip && frames % probe == 0) Probe(rt, probed);
+    rt.Step(1f / 60f);
+    var used = GC.GetAllocatedBytesForCurrentThread() - before;
+    frames++;
+    trace?.WriteLine($"{frames} {rt.Objects.Fingerprint():x16}");
+    if (trace is not null && (frames == dumpAt || frames == dumpAt - 1))
+        foreach (var o in rt.Objects.All)
+            if (!o.IsDestroyed) trace.WriteLine($"  {o.Serial} {o.Name} {o.ActiveSelf} {o.Transform.Position.X:R} {o.Transform.Position.Y:R} {o.Transform.Position.Z:R} {o.Transform.Rotation}");
+    if (frames <= skip) continue;
+    bytes += used;
+    all = rt.Objects.All;
+    var spawned = all.Count > 0 && all[^1].Serial > lastSerial;
+    if (spawned) { spawnFrames++; spawnBytes += used; }
+    else
+    {
+        quietFrames++;
+        quietBytes += used;
+        if (used > 0) allocatingQuiet++;
+        var bucket = used == 0 ? 0 : 1 << Math.Min(20, (int)Math.Log2(used) + 1);
+        quietSizes[bucket] = quietSizes.GetValueOrDefault(bucket) + 1;
+    }
+    ticks?.EndFrame(spawned);
+}
+trace?.Dispose();
+var measured = Math.Max(frames - skip, 1);
+Console.WriteLine($"scene {scene} seed {seed} frames {frames} outcome {rt.Report.GetValueOrDefault("outcome")} wave {rt.Report.GetValueOrDefault("wave")} kills {rt.Report.GetValueOrDefault("zombiesKilled")} fingerprint {rt.Objects.Fingerprint():x16}");
+Console.WriteLine($"bytes per frame after {skip}: {bytes / (double)measured:F1} (frames with new objects {spawnFrames}: {spawnBytes / (double)Math.Max(spawnFrames, 1):F0} B each; without {quietFrames}: {quietBytes / (double)Math.Max(quietFrames, 1):F1} B each, {allocatingQuiet} of them allocating)");
+Console.WriteLine("frames without new objects by bytes (up to): " + string.Join(", ", quietSizes.Select(kv => $"{kv.Key}: {kv.Value}")));
+foreach (var (what, n) in probed.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {n,9} B  {what}");
+if (ticks is not null)
+{
+    ticks.Stop();
+    Console.WriteLine("allocation ticks in frames without new objects:");
+    foreach (var (type, n) in ticks.Top(25, quiet: true)) Console.WriteLine($"  {n,5} ticks  {type}");
+    Console.WriteLine("allocation ticks in frames with new objects:");
+    foreach (var (type, n) in ticks.Top(25, quiet: false)) Console.WriteLine($"  {n,5} ticks  {type}");
+}
+try { Directory.Delete(data, true); }
+catch (IOException) { }
+
+static void Probe(Runtime rt, Dictionary<string, long> sums)
+{
+    foreach (var (field, phase) in new[] { ("_update", "Update"), ("_lateUpdate", "LateUpdate"), ("_fixedUpdate", "FixedUpdate") })
+    {
+        var list = ((List<Component>)typeof(Runtime).GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(rt)!).ToArray();
+        foreach (var c in list)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var all = rt.Objects.All;
+            var lastSerial = all.Count > 0 ? all[^1].Serial : 0;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            try
+            {
+                if (phase == "Update") c.Update();
+                else if (phase == "LateUpdate") c.LateUpdate();
+                else c.FixedUpdate();
+            }
+            catch (Exception) { }
+            var used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (used == 0) continue;
+            all = rt.Objects.All;
+            var key = $"{c.GetType().Name}.{phase}{(all.Count > 0 && all[^1].Serial > lastSerial ? " (spawning)" : "")}";
+            sums[key] = sums.GetValueOrDefault(key) + used;
+        }
+    }
+}
+
+string? Arg(string name)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
+
+/// <summary>
+/// Counts the runtime's GC allocation-tick events by allocated type while started, split by
+/// whether the frame they fell in made new objects (the events arrive late, on another thread, so
+/// each is placed by its time stamp among the frames' end times).
+/// </summary>
+internal sealed class AllocationTicks : EventListener
+{
+    private readonly List<(DateTime At, string Type)> _ticks = new();
+    private readonly List<(DateTime End, bool Spawned)> _frames = new();
+    private volatile bool _on;
+
+    public void Start() => _on = true;
+
+    public void Stop()
+    {
+        Thread.Sleep(500);
+        _on = false;
+    }
+
+    public void EndFrame(bool spawned)
+    {
+        if (_on) _frames.Add((DateTime.UtcNow, spawned));
+    }
+
+    public IEnumerable<(string Type, int Count)> Top(int n, bool quiet)
+    {
+        var counts = new Dictionary<string, int>();
+        lock (_ticks)
+        {
+            foreach (var (at, type) in _ticks)
+            {
+                var i = _frames.BinarySearch((at.ToUniversalTime(), false), Comparer<(DateTime End, bool Spawned)>.Create(static (a, b) => a.End.CompareTo(b.End)));
+                if (i < 0) i = ~i;
+                if (i >= _frames.Count || _frames[i].Spawned == quiet) continue;
+                counts[type] = counts.GetValueOrDefault(type) + 1;
+            }
+        }
+        return counts.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList();
+    }
+
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        // Keyword 0x1 is the GC; allocation ticks come at verbose level.
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (!_on || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null) return;
+        var i = e.PayloadNames.IndexOf("TypeName");
+        var type = i >= 0 ? e.Payload![i] as string ?? "?" : "?";
+        lock (_ticks) _ticks.Add((e.TimeStamp, type));
+    }
+}
