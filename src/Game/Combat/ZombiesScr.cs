@@ -113,6 +113,7 @@ public class ZombiesScr : Component
     private Animator? _anim;
     private bool _dead;
     private Image? _headerImage;
+    private int _attackHash;
 
     public Animator? ModelAnimator => _anim;
 
@@ -125,6 +126,7 @@ public class ZombiesScr : Component
         TargetPosition = Transform.Position;
         _body = GetComponent<Rigidbody>();
         _anim = CombatAnimation.Of(ZombieRoot);
+        _attackHash = Animator.StringToHash(AttackAnim);
         CollideLayer = Colliders.Length == 0 ? 0 : Runtime.Layers.GetMask(Colliders);
         _renderer = ZombieModel.Exists() ? ZombieModel!.GetComponent<MeshRenderer>() : null;
         MyMaterial = _renderer?.SharedMaterial;
@@ -343,11 +345,20 @@ public class ZombiesScr : Component
             Transform.Position = at;
         }
         if (ZombieRoot.Exists()) ZombieRoot!.Transform.Rotation = ReplicaFollow.Turn(ZombieRoot.Transform.Rotation, TargetDir, Time.DeltaTime);
-        if (AnimHash != 9999 && _anim is not null && _anim.GetCurrentStateInfo(0).ShortNameHash != AnimHash)
-        {
-            UniScrs.PlayAnimU(_anim, AnimHash, false);
-            _anim.SetFloat("RunSpeed", ZombieSteering.RunAnimSpeed(MoveKoef));
-        }
+        TimeToAttack = ZombieBlows.TickCooldown(TimeToAttack);
+        if (AnimHash == 9999 || _anim is null) return;
+        var shown = _anim.GetCurrentStateInfo(0).ShortNameHash;
+        // The attack state has no exit: a zombie that strikes again and again sends the attack all
+        // along, so an attack that has run its course here is started anew, at the owner's pace.
+        // Its blow is what reaches this client's hero, and a replica that struck once would leave
+        // that hero unharmed by every zombie standing in reach. The AI tries its cooldown every
+        // frame of the attack (see Attack), a player's zombie strikes again as soon as one ends.
+        var again = shown == AnimHash && AnimHash == _attackHash && (IsHero || ZombieBlows.TryStartAttack(ref TimeToAttack)) &&
+            UniScrs.IsAnimCompleteU(_anim);
+        if (shown == AnimHash && !again) return;
+        if (shown != AnimHash && AnimHash == _attackHash) TimeToAttack = ZombieBlows.AttackCooldown;
+        UniScrs.PlayAnimU(_anim, AnimHash, false);
+        _anim.SetFloat("RunSpeed", ZombieSteering.RunAnimSpeed(MoveKoef));
     }
 
     private void JoystickControl()
