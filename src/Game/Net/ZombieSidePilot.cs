@@ -11,17 +11,24 @@ namespace Deadwave.Game.Net;
 /// Plays the zombie side of a mode-1 room for scripted runs, as a player would through the
 /// interface: with no zombie of its own it picks the dearest zombie it can pay for in the zombie
 /// shop and presses the buy button once the shop shows it; with one, it walks it at the nearest
-/// standing hero and presses attack once in reach. A zombie that gets no nearer for a while strikes
-/// where it stands, which hits a wall or barricade in its way and earns Gold for the next zombie.
+/// standing hero, round obstacles, and presses attack once in reach. A zombie held up by a wall or
+/// barricade strikes it, which earns Gold for the next zombie.
 /// Writes what it bought and how often it struck into the report.
 /// </summary>
 public sealed class ZombieSidePilot : Component
 {
     public const string ReportKey = "zombieSide";
 
-    /// <summary>Seconds without getting <see cref="StuckDistance"/> (squared) nearer to the hero before the zombie strikes where it is.</summary>
-    public float StuckSeconds = 2f;
+    /// <summary>Seconds without getting <see cref="StuckDistance"/> (squared) nearer to the hero before the zombie searches for a way round.</summary>
+    public float StuckSeconds = 1f;
     public float StuckDistance = 4f;
+
+    /// <summary>
+    /// Seconds a held-up zombie first walks at right angles to its way, then twice as long to the
+    /// other side, and so on: a fence or a corner its rays pass over or miss holds it up as well.
+    /// </summary>
+    public float TurnAsideSeconds = 1.5f;
+    public int MaxTurnAsideDoublings = 3;
 
     private readonly SortedDictionary<string, int> _bought = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, object?> _table = new(StringComparer.Ordinal);
@@ -31,6 +38,9 @@ public sealed class ZombieSidePilot : Component
     private float _noCloserFor;
     private int _anglesAdd;
     private bool _plusMove;
+    private float _roundFor;
+    private bool _roundPlus;
+    private int _holdUps;
 
     public override void Awake() => Runtime.DontDestroyOnLoad(GameObject);
 
@@ -81,7 +91,7 @@ public sealed class ZombieSidePilot : Component
     {
         if (_steered != zombie.GameObject)
         {
-            (_steered, _closest, _noCloserFor) = (zombie.GameObject, float.MaxValue, 0f);
+            (_steered, _closest, _noCloserFor, _roundFor, _holdUps) = (zombie.GameObject, float.MaxValue, 0f, 0f, 0);
         }
         var input = Runtime.Input;
         var at = zombie.Transform.Position;
@@ -106,16 +116,41 @@ public sealed class ZombieSidePilot : Component
             Attack(manager);
             return;
         }
-        if (best < _closest - StuckDistance) (_closest, _noCloserFor) = (best, 0f);
-        else if ((_noCloserFor += Time.DeltaTime) > StuckSeconds)
+        var way = Mathf.NormalizedOrZero(new Vector3(nearest.Position.X - at.X, 0f, nearest.Position.Z - at.Z));
+        if (best < _closest - StuckDistance) (_closest, _noCloserFor, _holdUps) = (best, 0f, 0);
+        else if (_roundFor <= 0f && (_noCloserFor += Time.DeltaTime) > StuckSeconds)
         {
-            // Held up: strike what stands in the way (a barricade breaks, and pays).
-            (_noCloserFor, _closest) = (0f, best);
-            Attack(manager);
+            // Held up: strike a barricade in the way (it breaks, and pays), and search along what
+            // holds it up, to either side in turn and twice as far each time, for a way through.
+            _noCloserFor = 0f;
+            _roundPlus = !_roundPlus;
+            _roundFor = TurnAsideSeconds * (1 << Math.Min(_holdUps++, MaxTurnAsideDoublings));
+            if (ItemInReach(zombie)) Attack(manager);
         }
-        var dir = Detour(zombie, nearest.Position);
+        Vector3 dir;
+        if (_roundFor > 0f)
+        {
+            _roundFor -= Time.DeltaTime;
+            dir = ZombieSteering.Candidate(way, 90, _roundPlus);
+        }
+        else
+        {
+            dir = Detour(zombie, nearest.Position);
+        }
         input.SetAxis("Horizontal1", dir.X);
         input.SetAxis("Vertical1", dir.Z);
+    }
+
+    /// <summary>Whether a placed item is as near as the zombie's blow reaches one.</summary>
+    private bool ItemInReach(ZombiesScr zombie)
+    {
+        foreach (var t in this.General.ItemsArray)
+        {
+            if (!t.Exists() || t.GetComponent<ICombatItem>() is not { } item) continue;
+            var size = zombie.ItemReachKoef * item.BoxWidth;
+            if (UniScrs.SqrtDistance3(t.Position, zombie.Transform.Position) <= zombie.DistToAttack + size * size) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -151,6 +186,7 @@ public sealed class ZombieSidePilot : Component
         var button = Find(ObjectNames.Canvas)?.GetComponent<CanvasScr>()?.AttackBtObj?.GetComponent<Button>();
         var zombie = this.General.HeroZombObj!.GetComponent<ZombiesScr>();
         var before = IsStriking(zombie);
+        // The button shows on the zombie side; a canvas without one leaves only the manager's action.
         if (button is { Interactable: true } && button.GameObject.ActiveInHierarchy) button.Click();
         else manager.ZombAttack();
         if (!before && IsStriking(zombie))

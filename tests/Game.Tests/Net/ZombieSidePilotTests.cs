@@ -1,3 +1,4 @@
+using System.Numerics;
 using Deadwave.Engine;
 using Deadwave.Game.Build.ZombieShop;
 using Deadwave.Game.Combat;
@@ -43,9 +44,12 @@ public sealed class ZombieSidePilotTests : IAsyncLifetime
         Assert.Equal(1, zombieSide.General.Money[Resource.Gold]);
         Assert.Same(own.GameObject, shop.CreatedZombie);
 
+        // From the spawn point on the far side, whose straight way runs into scenery the zombie's rays pass over.
+        own.Transform.Position = new Vector3(23.6f, own.Transform.Position.Y, 23.8f);
         var hits = host.General.Scr!.Dispatcher.Arrived(NetCases.HeroHit);
         _match.StepUntil(() => host.General.Scr!.Dispatcher.Arrived(NetCases.HeroHit) > hits, "the bot's zombie striking the host's hero", seconds: 60);
         Assert.True(hostHero.Hp < 1e6f);
+        Assert.Equal([Id(zombieSide)], NetStats.Of(host).PlayerZombiesSeen);
         var side = (System.Collections.Generic.SortedDictionary<string, object?>)zombieSide.Report[ZombieSidePilot.ReportKey]!;
         Assert.True((int)side["attacks"]! >= 1);
         Assert.Equal(0, host.ErrorCount + zombieSide.ErrorCount);
