@@ -114,6 +114,8 @@ public class ZombiesScr : Component
     private bool _dead;
     private Image? _headerImage;
     private int _attackHash;
+    private int _statesReceived;
+    private int _attackDoneAt = -1;
 
     public Animator? ModelAnimator => _anim;
 
@@ -334,8 +336,11 @@ public class ZombiesScr : Component
     }
 
     /// <summary>A received position: the new target, under the rule every replica follows.</summary>
-    public bool TakeTarget(Vector3 received) =>
-        ReplicaFollow.TakeTarget(Transform, received, Time.FixedTime, ref LastPosition, ref LastTime, ref DeltaTime, ref TargetPosition);
+    public bool TakeTarget(Vector3 received)
+    {
+        _statesReceived++;
+        return ReplicaFollow.TakeTarget(Transform, received, Time.FixedTime, ref LastPosition, ref LastTime, ref DeltaTime, ref TargetPosition);
+    }
 
     private void FollowReceived()
     {
@@ -351,12 +356,16 @@ public class ZombiesScr : Component
         // The attack state has no exit: a zombie that strikes again and again sends the attack all
         // along, so an attack that has run its course here is started anew, at the owner's pace.
         // Its blow is what reaches this client's hero, and a replica that struck once would leave
-        // that hero unharmed by every zombie standing in reach. The AI tries its cooldown every
-        // frame of the attack (see Attack), a player's zombie strikes again as soon as one ends.
-        var again = shown == AnimHash && AnimHash == _attackHash && (IsHero || ZombieBlows.TryStartAttack(ref TimeToAttack)) &&
-            UniScrs.IsAnimCompleteU(_anim);
+        // that hero unharmed by every zombie standing in reach. Only a state sent after this one
+        // ended says the owner still attacks; the AI also keeps its cooldown (see Attack), which
+        // it tries every frame of the attack, and a player's zombie strikes again as soon as one ends.
+        var attacking = shown == AnimHash && AnimHash == _attackHash;
+        if (attacking && UniScrs.IsAnimCompleteU(_anim) && _attackDoneAt < 0) _attackDoneAt = _statesReceived;
+        var cooled = IsHero || ZombieBlows.TryStartAttack(ref TimeToAttack);
+        var again = attacking && _attackDoneAt >= 0 && _statesReceived > _attackDoneAt && cooled;
         if (shown == AnimHash && !again) return;
-        if (shown != AnimHash && AnimHash == _attackHash) TimeToAttack = ZombieBlows.AttackCooldown;
+        if (AnimHash == _attackHash) TimeToAttack = ZombieBlows.AttackCooldown;
+        _attackDoneAt = -1;
         UniScrs.PlayAnimU(_anim, AnimHash, false);
         _anim.SetFloat("RunSpeed", ZombieSteering.RunAnimSpeed(MoveKoef));
     }
