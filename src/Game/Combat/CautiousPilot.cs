@@ -109,6 +109,8 @@ public class CautiousPilot : Component
         var hero = _game.HeroObj.Exists() ? _game.HeroObj!.GetComponent<HeroScr>() : null;
         if (hero is null)
         {
+            // On the zombie side the stick steers the player's zombie, and another pilot holds it.
+            if (!_game.IsIamHuman) return;
             input.SetAxis("Horizontal1", 0f);
             input.SetAxis("Vertical1", 0f);
             return;

@@ -113,6 +113,9 @@ public class ZombiesScr : Component
     private Animator? _anim;
     private bool _dead;
     private Image? _headerImage;
+    private int _attackHash;
+    private int _statesReceived;
+    private int _attackDoneAt = -1;
 
     public Animator? ModelAnimator => _anim;
 
@@ -125,6 +128,7 @@ public class ZombiesScr : Component
         TargetPosition = Transform.Position;
         _body = GetComponent<Rigidbody>();
         _anim = CombatAnimation.Of(ZombieRoot);
+        _attackHash = Animator.StringToHash(AttackAnim);
         CollideLayer = Colliders.Length == 0 ? 0 : Runtime.Layers.GetMask(Colliders);
         _renderer = ZombieModel.Exists() ? ZombieModel!.GetComponent<MeshRenderer>() : null;
         MyMaterial = _renderer?.SharedMaterial;
@@ -332,8 +336,11 @@ public class ZombiesScr : Component
     }
 
     /// <summary>A received position: the new target, under the rule every replica follows.</summary>
-    public bool TakeTarget(Vector3 received) =>
-        ReplicaFollow.TakeTarget(Transform, received, Time.FixedTime, ref LastPosition, ref LastTime, ref DeltaTime, ref TargetPosition);
+    public bool TakeTarget(Vector3 received)
+    {
+        _statesReceived++;
+        return ReplicaFollow.TakeTarget(Transform, received, Time.FixedTime, ref LastPosition, ref LastTime, ref DeltaTime, ref TargetPosition);
+    }
 
     private void FollowReceived()
     {
@@ -343,11 +350,24 @@ public class ZombiesScr : Component
             Transform.Position = at;
         }
         if (ZombieRoot.Exists()) ZombieRoot!.Transform.Rotation = ReplicaFollow.Turn(ZombieRoot.Transform.Rotation, TargetDir, Time.DeltaTime);
-        if (AnimHash != 9999 && _anim is not null && _anim.GetCurrentStateInfo(0).ShortNameHash != AnimHash)
-        {
-            UniScrs.PlayAnimU(_anim, AnimHash, false);
-            _anim.SetFloat("RunSpeed", ZombieSteering.RunAnimSpeed(MoveKoef));
-        }
+        TimeToAttack = ZombieBlows.TickCooldown(TimeToAttack);
+        if (AnimHash == 9999 || _anim is null) return;
+        var shown = _anim.GetCurrentStateInfo(0).ShortNameHash;
+        // The attack state has no exit: a zombie that strikes again and again sends the attack all
+        // along, so an attack that has run its course here is started anew, at the owner's pace.
+        // Its blow is what reaches this client's hero, and a replica that struck once would leave
+        // that hero unharmed by every zombie standing in reach. Only a state sent after this one
+        // ended says the owner still attacks; the AI also keeps its cooldown (see Attack), which
+        // it tries every frame of the attack, and a player's zombie strikes again as soon as one ends.
+        var attacking = shown == AnimHash && AnimHash == _attackHash;
+        if (attacking && UniScrs.IsAnimCompleteU(_anim) && _attackDoneAt < 0) _attackDoneAt = _statesReceived;
+        var cooled = IsHero || ZombieBlows.TryStartAttack(ref TimeToAttack);
+        var again = attacking && _attackDoneAt >= 0 && _statesReceived > _attackDoneAt && cooled;
+        if (shown == AnimHash && !again) return;
+        if (AnimHash == _attackHash) TimeToAttack = ZombieBlows.AttackCooldown;
+        _attackDoneAt = -1;
+        UniScrs.PlayAnimU(_anim, AnimHash, false);
+        _anim.SetFloat("RunSpeed", ZombieSteering.RunAnimSpeed(MoveKoef));
     }
 
     private void JoystickControl()

@@ -227,6 +227,7 @@ public sealed partial class GeneralScr
             zombie.IsHero = true;
             zombie.IsClient = true;
             if (obj.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
+            Stats.PlayerZombieSeen(id);
             return;
         }
         zombie.TakeTarget(pos);

@@ -9,25 +9,6 @@ namespace Deadwave.Game.Core;
 // and the restart or level change that only the authority may make for the room.
 public sealed partial class GeneralScr
 {
-    /// <summary>The longest nickname the 64-byte hero state carries after its fixed fields: 30.</summary>
-    public const int NickNameMaxLength = Net.NetCapacity.HeroState - HeroStateFixedBytes;
-
-    /// <summary>The name field's action: kept cut to what the hero state can carry.</summary>
-    public void ChangeNickName(string text)
-    {
-        var name = CutNickName(text);
-        if (name.Length == 0 || name == NickName) return;
-        NickName = name;
-        Profile.SetString("NickName", name);
-        Profile.Save();
-    }
-
-    public static string CutNickName(string? text)
-    {
-        var name = (text ?? "").Trim();
-        return name.Length > NickNameMaxLength ? name[..NickNameMaxLength] : name;
-    }
-
     /// <summary>The "joining the room" window.</summary>
     public void OpenNetWindow() => OpenWindow(DopSlot.NetworkWindow);
 

@@ -205,7 +205,7 @@ public class LobbyNetwork : Component, INetworkFacade
         IsSocketConnected = true;
         OnMatchConnected?.Invoke();
         RoomName = _ClientScr?.CurrentRoom?.Name ?? RoomName;
-        Stats.EnteredRoom(RoomName, _ClientScr?.PlayerList ?? []);
+        Stats.EnteredRoom(RoomName, _ClientScr?.LocalPlayer ?? 0, _ClientScr?.PlayerList ?? []);
     }
 
     public void OnRoomListUpdate(List<Room> roomList)

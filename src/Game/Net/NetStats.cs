@@ -4,9 +4,9 @@ using Deadwave.Engine;
 namespace Deadwave.Game.Net;
 
 /// <summary>
-/// What this client saw of online play, for the run report's "online" entry: the room, the players
-/// and heroes seen, authority changes, and game messages sent, received and dropped by case. One
-/// per runtime; the report holds the live tables, so they are current whenever it is written.
+/// What this client saw of online play, for the run report's "online" entry: the room, the players,
+/// heroes and player zombies seen, authority changes, and game messages sent, received and dropped
+/// by case. One per runtime; the report holds the live tables, so they are current whenever it is written.
 /// </summary>
 public sealed class NetStats
 {
@@ -18,6 +18,7 @@ public sealed class NetStats
     private readonly SortedDictionary<string, int> _dropped = new(StringComparer.Ordinal);
     private readonly SortedSet<int> _players = [];
     private readonly SortedSet<int> _heroes = [];
+    private readonly SortedSet<int> _playerZombies = [];
     private readonly Runtime _runtime;
     private bool _published;
 
@@ -30,14 +31,21 @@ public sealed class NetStats
     public IReadOnlyCollection<int> PlayersSeen => _players;
     public IReadOnlyCollection<int> HeroesSeen => _heroes;
 
+    /// <summary>Players whose own zombie (the zombie side of a mode-1 room) walked on this screen.</summary>
+    public IReadOnlyCollection<int> PlayerZombiesSeen => _playerZombies;
+
     public int Sent(int caseNumber) => _sent.GetValueOrDefault(Key(caseNumber));
     public int Received(int caseNumber) => _received.GetValueOrDefault(Key(caseNumber));
     public int Dropped(int caseNumber) => _dropped.GetValueOrDefault(Key(caseNumber));
     public int DroppedTotal { get; private set; }
 
-    public void EnteredRoom(string name, IEnumerable<int> players)
+    /// <summary>This client's own player id in the room, 0 before it entered one.</summary>
+    public int Self { get; private set; }
+
+    public void EnteredRoom(string name, int self, IEnumerable<int> players)
     {
         Room = name;
+        Self = self;
         foreach (var p in players) _players.Add(p);
         Publish();
     }
@@ -52,6 +60,11 @@ public sealed class NetStats
     {
         _heroes.Add(id);
         Publish();
+    }
+
+    public void PlayerZombieSeen(int id)
+    {
+        if (_playerZombies.Add(id)) Publish();
     }
 
     public void AuthorityChanged()
@@ -93,8 +106,10 @@ public sealed class NetStats
     {
         _published = true;
         _table["room"] = Room;
+        _table["self"] = Self;
         _table["playersSeen"] = _players.ToArray();
         _table["heroesSeen"] = _heroes.ToArray();
+        _table["playerZombiesSeen"] = _playerZombies.ToArray();
         _table["authorityChanges"] = AuthorityChanges;
         _table["sent"] = _sent;
         _table["received"] = _received;

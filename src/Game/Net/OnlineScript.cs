@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Deadwave.Engine;
-using Deadwave.Game.Combat;
 using Deadwave.Game.Core;
 using Microsoft.Extensions.Logging;
 
@@ -11,8 +9,8 @@ namespace Deadwave.Game.Net;
 /// <summary>
 /// Scripted online play for bots and tests (the host's --online): logs in, and either creates the
 /// named room and takes it into the chosen level, or joins that room, trying again until it exists.
-/// On the zombie side of a mode-1 room it turns the player to the zombies; with the bot it also
-/// raises a zombie each wave and walks it at the nearest hero, striking when it is close.
+/// On the zombie side of a mode-1 room it turns the player to the zombies; with the bot, the
+/// <see cref="ZombieSidePilot"/> beside it then buys and steers the zombies.
 /// </summary>
 public sealed class OnlineScript : Component
 {
@@ -23,9 +21,6 @@ public sealed class OnlineScript : Component
     public int GameMode;
     public string Level = SceneNames.DefaultLevel;
     public bool ZombieSide;
-
-    /// <summary>Steer the own zombie (with --bot); without it the player steers.</summary>
-    public bool PlayZombie;
 
     /// <summary>Wall-clock seconds a joiner keeps asking for a room that does not exist yet.</summary>
     public double JoinTrySeconds = 30;
@@ -48,8 +43,11 @@ public sealed class OnlineScript : Component
 
     public static OnlineScript AddTo(Runtime runtime, Part role, string roomName, int gameMode, string level, bool zombieSide, bool playZombie)
     {
-        var script = runtime.CreateObject("OnlineScript").AddComponent<OnlineScript>();
-        (script.Role, script.RoomName, script.GameMode, script.Level, script.ZombieSide, script.PlayZombie) = (role, roomName, gameMode, level, zombieSide, playZombie);
+        var obj = runtime.CreateObject("OnlineScript");
+        var script = obj.AddComponent<OnlineScript>();
+        (script.Role, script.RoomName, script.GameMode, script.Level, script.ZombieSide) = (role, roomName, gameMode, level, zombieSide);
+        // Also for a joiner the authority sends to the zombie side; without the bot the player plays it.
+        if (playZombie) obj.AddComponent<ZombieSidePilot>();
         return script;
     }
 
@@ -137,37 +135,5 @@ public sealed class OnlineScript : Component
             _sideTaken = true;
             manager.BeZombie();
         }
-        if (!PlayZombie || state.IsIamHuman || manager.IsVictory || manager.IsDefeat) return;
-        var spawner = Find(ObjectNames.ZombieRespawnSystem)?.GetComponent<ZombieRespawnSystemScr>();
-        if (!state.HeroZombObj.Exists())
-        {
-            if (spawner is not null && spawner.TimeToWave <= 0f) manager.TakeZombie("0");
-            return;
-        }
-        SteerZombie(manager, state.HeroZombObj!.GetComponent<ZombiesScr>()!);
-    }
-
-    /// <summary>Walks the own zombie at the nearest standing hero and strikes once in reach.</summary>
-    private void SteerZombie(GeneralScr manager, ZombiesScr zombie)
-    {
-        Transform? nearest = null;
-        var best = float.MaxValue;
-        foreach (var t in this.General.HeroesArray)
-        {
-            if (!t.Exists() || t.GetComponent<HeroScr>() is not { IsDie: false }) continue;
-            var d = UniScrs.SqrtDistance3(t.Position, zombie.Transform.Position);
-            if (d < best) (best, nearest) = (d, t);
-        }
-        var input = Runtime.Input;
-        if (nearest is null || best <= zombie.DistToAttack)
-        {
-            input.SetAxis("Horizontal1", 0f);
-            input.SetAxis("Vertical1", 0f);
-            if (nearest is not null) manager.ZombAttack();
-            return;
-        }
-        var dir = Mathf.NormalizedOrZero(new Vector3(nearest.Position.X - zombie.Transform.Position.X, 0f, nearest.Position.Z - zombie.Transform.Position.Z));
-        input.SetAxis("Horizontal1", dir.X);
-        input.SetAxis("Vertical1", dir.Z);
     }
 }

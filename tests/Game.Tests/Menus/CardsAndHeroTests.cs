@@ -105,19 +105,29 @@ public sealed class CardsAndHeroTests
         Assert.Equal(name, MenuRun.Label(run.Runtime.Find("HeroNameTx")));
     }
 
-    public static TheoryData<string, string, string> Names => new()
+    private static readonly (string Fixture, string Typed, string Stored)[] NameCases =
+    [
+        ("a plain name", "Zed", "Zed"),
+        ("nothing", "", " "),
+        ("spaces around", "  Zed ", "Zed"),
+        ("forty characters", new string('a', 20) + new string('b', 20), new string('a', 20) + new string('b', 10)),
+        ("markup", "<color=red>X</color>", "<color=red>X</color>"),
+    ];
+
+    // The first menu's field and the online entry's keep a name the same way.
+    public static TheoryData<string, string, string, string> Names()
     {
-        { "a plain name", "Zed", "Zed" },
-        { "nothing", "", " " },
-        { "forty characters", new string('a', 20) + new string('b', 20), new string('a', 20) + new string('b', 10) },
-        { "markup", "<color=red>X</color>", "<color=red>X</color>" },
-    };
+        var data = new TheoryData<string, string, string, string>();
+        foreach (var scene in new[] { "Main1Menu", "Multiplayer1Menu" })
+            foreach (var (fixture, typed, stored) in NameCases) data.Add(scene, fixture, typed, stored);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void TheNameFieldStoresWhatWasTypedCutToThirtyAndASpaceForNothing(string fixture, string typed, string stored)
+    public void TheNameFieldStoresWhatWasTypedCutToThirtyAndASpaceForNothing(string scene, string fixture, string typed, string stored)
     {
-        using var run = new MenuRun(p => p.SetString("NickName", "Old"));
+        using var run = new MenuRun(p => p.SetString("NickName", "Old"), scene: scene);
         var field = run.Component<InputField>("NameField");
         Assert.Equal("Old", field.Content);
         // Typed as the host feeds keys: the field holds at most its limit, and the edit ends on Enter.
@@ -140,5 +150,8 @@ public sealed class CardsAndHeroTests
         run.Manager.SetNickName(new string('x', 31));
         Assert.Equal(new string('x', 30), run.Saved().GetString("NickName"));
         Assert.True(run.Log.Has("is 31 characters long"));
+        // A character of two halves across the limit goes whole: half of one is no character.
+        run.Manager.SetNickName(new string('x', 29) + "\U0001F600");
+        Assert.Equal(new string('x', 29), run.Saved().GetString("NickName"));
     }
 }

@@ -114,12 +114,12 @@ public sealed class HostileMessageTests : IAsyncLifetime
         _match.StepFrames(20);
         Assert.Equal(new string('N', 30), ReplicaOf(host, guest)!.NickName);
 
-        guest.General.Scr!.ChangeNickName("  " + longName);
+        guest.General.Scr!.SetNickName("  " + longName);
         Assert.Equal(new string('N', 30), guest.General.Scr!.NickName);
         Assert.Equal(new string('N', 30), guest.Profile.GetString("NickName"));
 
         // A name with tags is shown as typed over the hero, never read as markup.
-        guest.General.Scr!.ChangeNickName("<color=red>Eve");
+        guest.General.Scr!.SetNickName("<color=red>Eve");
         _match.StepUntil(() => ReplicaOf(host, guest)!.NickName == "<color=red>Eve", "the new name at the host");
         _match.StepFrames(2);
         var label = ReplicaOf(host, guest)!.NickObj!.Transform.GetChild(0).GetComponent<Text>()!;

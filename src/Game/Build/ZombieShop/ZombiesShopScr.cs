@@ -104,7 +104,8 @@ public class ZombiesShopScr : Component
         if (ZombieRespawnSystemObj?.GetComponent<IWaveSpawner>() is { TimeToWave: <= 0f }) CanvasScr.SetActive(OkObj, true);
     }
 
-    private bool CanBuy(ZombieBuyScr entry)
+    /// <summary>What enables the buy button for <paramref name="entry"/>: its prices paid for and its wave reached.</summary>
+    public bool CanBuy(ZombieBuyScr entry)
     {
         var money = this.General.Money;
         if (money[Resource.Gold] < Cost(entry, ZombieBuyScr.GoldPrice) || money[Resource.Diamonds] < Cost(entry, ZombieBuyScr.DiamondPrice)) return false;

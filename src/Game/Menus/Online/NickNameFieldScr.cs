@@ -3,7 +3,7 @@ using Deadwave.Game.Core;
 
 namespace Deadwave.Game.Menus.Online;
 
-/// <summary>The name field of the online entry: shows the player's nickname and keeps what is typed.</summary>
+/// <summary>The name field of the online entry: shows the player's nickname and keeps what is typed, as the first menu's does.</summary>
 public class NickNameFieldScr : Component
 {
     private InputField? _field;
@@ -23,5 +23,10 @@ public class NickNameFieldScr : Component
         if (_field is not null) _field.EndEdit -= Keep;
     }
 
-    private void Keep(string text) => this.General.Scr?.ChangeNickName(text);
+    private void Keep(string text)
+    {
+        if (this.General.Scr is not { } manager) return;
+        manager.SetNickName(text);
+        _field?.SetTextWithoutNotify(manager.NickName ?? "");
+    }
 }
