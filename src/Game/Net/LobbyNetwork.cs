@@ -149,7 +149,7 @@ public class LobbyNetwork : Component, INetworkFacade
     public void SendMess(int caseNumber, byte[] bytes, int toUser)
     {
         if (!IsAuthenticated || !IsSocketConnected) return;
-        Stats.CountSent(caseNumber, toAll: false);
+        Stats.CountSent(caseNumber, toAll: false, toUser);
         _ClientScr?.SendMess(caseNumber, bytes, toUser);
     }
 

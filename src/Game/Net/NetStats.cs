@@ -76,9 +76,15 @@ public sealed class NetStats
     /// <summary>Game messages sent to every other member of the room, all cases together.</summary>
     public int BroadcastsSent { get; private set; }
 
-    public void CountSent(int caseNumber, bool toAll)
+    private readonly Dictionary<int, int> _sentToOne = [];
+
+    /// <summary>Game messages sent to this one member of the room alone, all cases together.</summary>
+    public int SentTo(int user) => _sentToOne.GetValueOrDefault(user);
+
+    public void CountSent(int caseNumber, bool toAll, int toUser = 0)
     {
         if (toAll) BroadcastsSent++;
+        else _sentToOne[toUser] = _sentToOne.GetValueOrDefault(toUser) + 1;
         Bump(_sent, caseNumber);
     }
 

@@ -10,6 +10,7 @@ using static Deadwave.Game.Tests.Net.OnlineMatch;
 namespace Deadwave.Game.Tests.Net;
 
 /// <summary>A room-mate sends what no honest client sends: every such message is logged, counted and dropped, and nothing breaks.</summary>
+[Collection(OnlineCollection.Name)]
 public sealed class HostileMessageTests : IAsyncLifetime
 {
     private OnlineMatch _match = null!;

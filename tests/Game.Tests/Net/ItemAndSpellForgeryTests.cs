@@ -13,6 +13,7 @@ namespace Deadwave.Game.Tests.Net;
 /// Item lists, placement requests and spell casts that no honest client sends, from a room-mate
 /// with no hero: each is logged with its reason, counted and dropped, and nothing is made.
 /// </summary>
+[Collection(OnlineCollection.Name)]
 public sealed class ItemAndSpellForgeryTests : IAsyncLifetime
 {
     private OnlineMatch _match = null!;

@@ -10,6 +10,7 @@ using static Deadwave.Game.Tests.Net.OnlineMatch;
 namespace Deadwave.Game.Tests.Net;
 
 /// <summary>Real game clients and the real lobby server: placed items and spell casts across the room.</summary>
+[Collection(OnlineCollection.Name)]
 public sealed class ItemAndSpellReplicationTests : IAsyncLifetime
 {
     // 0.4 s of frames: how far behind the authority a replica may show an item's state.

@@ -8,6 +8,7 @@ using static Deadwave.Game.Tests.Net.OnlineMatch;
 namespace Deadwave.Game.Tests.Net;
 
 /// <summary>Real game clients and the real lobby server: players joining a match under way, leaving it, and losing the server.</summary>
+[Collection(OnlineCollection.Name)]
 public sealed class MatchLifecycleTests : IAsyncLifetime
 {
     private OnlineMatch _match = null!;

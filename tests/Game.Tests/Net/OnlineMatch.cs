@@ -9,6 +9,17 @@ using Deadwave.Net.Tests.Support;
 namespace Deadwave.Game.Tests.Net;
 
 /// <summary>
+/// The matches run one at a time and after the other tests: they measure in frames what crosses
+/// real sockets and the server's threads, and a machine busy with the rest of the suite delays
+/// those threads unevenly.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class OnlineCollection
+{
+    public const string Name = "Online matches";
+}
+
+/// <summary>
 /// The real lobby server on loopback and real game clients on the shipped content, each with its
 /// own profile folder, stepped together one 1/60 s frame at a time. Conditions are waited for with
 /// a generous wall-clock deadline; nothing sleeps for a fixed time.
@@ -19,7 +30,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
     private readonly List<Runtime> _clients = [];
     private readonly List<Action> _everyFrame = [];
     private readonly Dictionary<Runtime, int> _payloadsRead = [];
-    private Dictionary<Runtime, (int Sent, int Read)>? _deliveryBase;
+    private Dictionary<Runtime, int>? _readBase;
 
     private OnlineMatch(LobbyServerHost server) => Server = server;
 
@@ -73,9 +84,14 @@ internal sealed class OnlineMatch : IAsyncDisposable
 
     public void Step()
     {
-        foreach (var c in _clients) c.Step(1f / 60f);
+        // Waited for after each client, not after all: what one sends in a frame would otherwise
+        // reach the next one stepped in the same frame or in the one after, as the machine allows.
+        foreach (var c in _clients)
+        {
+            c.Step(1f / 60f);
+            if (_readBase is not null) WaitForDelivery();
+        }
         Frame++;
-        if (_deliveryBase is not null) WaitForDelivery();
         foreach (var a in _everyFrame) a();
     }
 
@@ -97,8 +113,15 @@ internal sealed class OnlineMatch : IAsyncDisposable
             var now = _clients.Select(PayloadsArrived).ToArray();
             if (!now.SequenceEqual(counts)) (counts, quietSince) = (now, DateTime.UtcNow);
         }
-        _deliveryBase = _clients.ToDictionary(c => c, c => (NetStats.Of(c).BroadcastsSent, PayloadsArrived(c)));
+        _readBase = _clients.ToDictionary(c => c, PayloadsArrived);
+        _sentBase = _clients.ToDictionary(c => c, c => _clients.ToDictionary(r => r, r => Expected(c, r)));
     }
+
+    private Dictionary<Runtime, Dictionary<Runtime, int>>? _sentBase;
+
+    /// <summary>What <paramref name="sender"/> has sent that reaches <paramref name="receiver"/>: its broadcasts and what it sent to it alone.</summary>
+    private static int Expected(Runtime sender, Runtime receiver) =>
+        sender == receiver ? 0 : NetStats.Of(sender).BroadcastsSent + NetStats.Of(sender).SentTo(Id(receiver));
 
     // Game payloads only: the lobby's own replies and the link's events waiting beside them are
     // not what the room's members sent, and counting them would end the wait too early.
@@ -115,8 +138,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < deadline)
         {
-            var sent = _clients.Sum(c => NetStats.Of(c).BroadcastsSent - _deliveryBase![c].Sent);
-            if (_clients.All(r => PayloadsArrived(r) - _deliveryBase![r].Read >= sent - (NetStats.Of(r).BroadcastsSent - _deliveryBase[r].Sent))) return;
+            if (_clients.All(r => PayloadsArrived(r) - _readBase![r] >= _clients.Sum(s => Expected(s, r) - _sentBase![s][r]))) return;
             Thread.Sleep(0);
         }
     }

@@ -10,6 +10,7 @@ using static Deadwave.Game.Tests.Net.OnlineMatch;
 namespace Deadwave.Game.Tests.Net;
 
 /// <summary>The online menus pressed through as a player would, against the real lobby server.</summary>
+[Collection(OnlineCollection.Name)]
 public sealed class OnlineMenuTests : IAsyncLifetime
 {
     private OnlineMatch _match = null!;

@@ -8,6 +8,7 @@ using static Deadwave.Game.Tests.Net.OnlineMatch;
 namespace Deadwave.Game.Tests.Net;
 
 /// <summary>Three real game clients in one room of the real lobby server: what each shows of the others.</summary>
+[Collection(OnlineCollection.Name)]
 public sealed class ReplicationTests : IAsyncLifetime
 {
     // 0.4 s of frames: how far behind its owner a replica may show a state.

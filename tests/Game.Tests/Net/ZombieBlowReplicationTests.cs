@@ -7,6 +7,7 @@ using static Deadwave.Game.Tests.Net.OnlineMatch;
 namespace Deadwave.Game.Tests.Net;
 
 /// <summary>The authority's zombies against a guest's hero: the guest's replicas deliver the blows.</summary>
+[Collection(OnlineCollection.Name)]
 public sealed class ZombieBlowReplicationTests : IAsyncLifetime
 {
     private OnlineMatch _match = null!;

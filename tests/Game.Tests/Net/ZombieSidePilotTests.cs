@@ -9,6 +9,7 @@ using static Deadwave.Game.Tests.Net.OnlineMatch;
 namespace Deadwave.Game.Tests.Net;
 
 /// <summary>The scripted zombie-side player with the whole bot beside it, as --bot --side zombie runs it, against a real host.</summary>
+[Collection(OnlineCollection.Name)]
 public sealed class ZombieSidePilotTests : IAsyncLifetime
 {
     private OnlineMatch _match = null!;
