@@ -15,10 +15,10 @@ public static class SpellReplay
     /// <summary>Creates the cast's objects; returns the last one, or null when the template makes none.</summary>
     public static GameObject? Create(Runtime runtime, GameObject template, HeroScr caster, SpellCastMessage cast)
     {
-        if (template.GetComponent<SpellObjectScr>() is not { } spec) return null;
+        if (template.GetComponent<SpellObjectScr>() is not { } proto) return null;
         var at = caster.Transform.Position;
         var feet = new Vector3(at.X, 0f, at.Z);
-        var twin = spec.TwinFromLevel > 0 && cast.Level >= spec.TwinFromLevel;
+        var twin = proto.TwinFromLevel > 0 && cast.Level >= proto.TwinFromLevel;
         var offset = new Vector3(cast.Offset.X, 0f, cast.Offset.Y);
         GameObject? last = null;
         SpellObjectScr? Make(Vector3 where)
@@ -26,19 +26,19 @@ public static class SpellReplay
             last = runtime.Instantiate(template, where, template.Transform.Rotation);
             if (last.GetComponent<SpellObjectScr>() is not { } spell) return null;
             spell.UpgradeIndex = cast.Level;
-            if (spec.KnowsCaster) spell.HeroObj = caster.GameObject;
+            if (proto.KnowsCaster) spell.HeroObj = caster.GameObject;
             return spell;
         }
-        switch (spec.CastAt)
+        switch (proto.CastAt)
         {
             case CastPlace.Ground:
                 Make(feet);
                 break;
             case CastPlace.Hero:
-                var raised = new Vector3(at.X, spec.CastHeight, at.Z);
+                var raised = new Vector3(at.X, proto.CastHeight, at.Z);
                 Throw(Make(raised), cast, cast.ThrowAngle);
                 // The message carries one angle; the other of a pair is thrown the opposite way.
-                if (twin) Throw(Make(raised), cast, cast.ThrowAngle + spec.TwinAngle);
+                if (twin) Throw(Make(raised), cast, cast.ThrowAngle + proto.TwinAngle);
                 break;
             case CastPlace.Behind:
                 Make(feet + offset);
@@ -48,12 +48,12 @@ public static class SpellReplay
                 var facing = offset.LengthSquared() > 1e-6f ? Vector3.Normalize(offset) : Mathf.NormalizedOrZero(caster.Transform.Forward);
                 if (twin)
                 {
-                    Fly(Make(feet + spec.TwinDistance * Turned(facing, spec.TwinAngle)), offset);
-                    Fly(Make(feet + spec.TwinDistance * Turned(facing, -spec.TwinAngle)), offset);
+                    Fly(Make(feet + proto.TwinDistance * Turned(facing, proto.TwinAngle)), offset);
+                    Fly(Make(feet + proto.TwinDistance * Turned(facing, -proto.TwinAngle)), offset);
                 }
                 else
                 {
-                    Fly(Make(feet + offset * spec.CastDistance), offset);
+                    Fly(Make(feet + offset * proto.CastDistance), offset);
                 }
                 break;
         }
