@@ -304,8 +304,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool Visible(in Matrix4x4 world, float radius)
     {
         var centre = world.Translation;
-        var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        var scale = MaxScale(world);
         var r = radius * scale;
         foreach (var p in _frustum)
             if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -r) return false;
@@ -324,17 +323,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool Crosses(PrimitiveMesh kind, in Matrix4x4 world)
     {
         // Ground and decals lie under the line; only solid shapes stand across it.
-        var (unit, half) = kind switch
+        var half = kind switch
         {
-            PrimitiveMesh.Cube => (UnitMesh.Cube, new Vector3(0.5f)),
-            PrimitiveMesh.Sphere => (UnitMesh.Sphere, new Vector3(0.5f)),
-            PrimitiveMesh.Cylinder => (UnitMesh.Cylinder, new Vector3(0.5f, 1f, 0.5f)),
-            PrimitiveMesh.Capsule => (UnitMesh.CapsuleCap, new Vector3(0.5f, 1f, 0.5f)),
-            _ => (UnitMesh.Count, Vector3.Zero),
+            PrimitiveMesh.Cube or PrimitiveMesh.Sphere => new Vector3(0.5f),
+            PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule => new Vector3(0.5f, 1f, 0.5f),
+            _ => Vector3.Zero,
         };
-        if (unit == UnitMesh.Count) return false;
-        var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        if (half == Vector3.Zero) return false;
+        var scale = MaxScale(world);
         var r = half.Length() * scale;
         if (r < FadeMinRadius || SegmentDistanceSquared(world.Translation, _seeFrom, _seeTo) > r * r) return false;
         // The exact test in the part's own space, against its box.
@@ -343,6 +339,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var b = Vector3.Transform(_seeTo, inverse);
         return SegmentHitsBox(a, b, half);
     }
+
+    /// <summary>The longest of the matrix's three axes: a unit shape's bounding radius grows by it.</summary>
+    private static float MaxScale(in Matrix4x4 world) =>
+        MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
 
     private static float SegmentDistanceSquared(Vector3 p, Vector3 a, Vector3 b)
     {

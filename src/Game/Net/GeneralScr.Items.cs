@@ -154,29 +154,11 @@ public sealed partial class GeneralScr
             if (obj.GetComponent<ItemScr>() is { } made) made.Hp = hp;
             if (++created <= PlacementEffectsPerList) ShowPlacement(pos);
         }
-        foreach (var item in _itemsHere)
-        {
-            var id = item.GetComponent<NetObjectID>();
-            if (_itemIds.Contains(id?.ObjectID ?? -1)) continue;
-            // A replica made this frame has not started: its start would give it back its hit points.
-            if (id is { IsGiven: true } && id.GivenFrame == Time.FrameCount) Destroy(item.GameObject);
-            else item.Hp = 0f;
-        }
+        RetireUnlisted(_itemsHere, _itemIds, static item => item.Hp = 0f);
     }
 
     /// <summary>This client's items by identifier, as they were before this message.</summary>
-    private void IndexItemsHere()
-    {
-        _itemsById.Clear();
-        _itemsHere.Clear();
-        Runtime.FindGameObjectsWithTag("Items", _replicaScratch);
-        foreach (var obj in _replicaScratch)
-        {
-            if (obj.IsDestroying || obj.GetComponent<ItemScr>() is not { } item) continue;
-            _itemsHere.Add(item);
-            if (item.GetComponent<NetObjectID>() is { } id) _itemsById.TryAdd(id.ObjectID, item);
-        }
-    }
+    private void IndexItemsHere() => IndexHere("Items", static (ItemScr _) => true, _itemsHere, _itemsById);
 
     // ---- case 6: a placement request ----------------------------------------------------------------
 

@@ -112,28 +112,39 @@ public sealed partial class GeneralScr
             (obj.GetComponent<NetObjectID>() ?? obj.AddComponent<NetObjectID>()).Give(id);
             if (obj.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
         }
-        foreach (var z in _zombiesHere)
-        {
-            var id = z.GetComponent<NetObjectID>();
-            if (_zombIds.Contains(id?.ObjectID ?? -1)) continue;
-            // A replica made this frame by an earlier message has not started: its start would give
-            // it back its hit points, and it would stand there until the next list.
-            if (id is { IsGiven: true } && id.GivenFrame == Time.FrameCount) Destroy(z.GameObject);
-            else z.Hp = 0f;
-        }
+        RetireUnlisted(_zombiesHere, _zombIds, static z => z.Hp = 0f);
     }
 
     /// <summary>The ordinary zombies of this client by identifier, as the list was before this message.</summary>
-    private void IndexZombiesHere()
+    private void IndexZombiesHere() => IndexHere("Zombies", static (ZombiesScr z) => !z.IsHero, _zombiesHere, _zombiesById);
+
+    /// <summary>This client's objects of a tag carrying <typeparamref name="T"/> (those <paramref name="keep"/> takes), and those of them with an identifier by it.</summary>
+    private void IndexHere<T>(string tag, Func<T, bool> keep, List<T> here, Dictionary<int, T> byId) where T : Component
     {
-        _zombiesById.Clear();
-        _zombiesHere.Clear();
-        Runtime.FindGameObjectsWithTag("Zombies", _replicaScratch);
+        byId.Clear();
+        here.Clear();
+        Runtime.FindGameObjectsWithTag(tag, _replicaScratch);
         foreach (var obj in _replicaScratch)
         {
-            if (obj.IsDestroying || obj.GetComponent<ZombiesScr>() is not { IsHero: false } z) continue;
-            _zombiesHere.Add(z);
-            if (z.GetComponent<NetObjectID>() is { } id) _zombiesById.TryAdd(id.ObjectID, z);
+            if (obj.IsDestroying || obj.GetComponent<T>() is not { } c || !keep(c)) continue;
+            here.Add(c);
+            if (c.GetComponent<NetObjectID>() is { } id) byId.TryAdd(id.ObjectID, c);
+        }
+    }
+
+    /// <summary>
+    /// What the authority's list no longer names falls: a replica made this frame by an earlier
+    /// message has not started (its start would give it back its hit points, and it would stand
+    /// there until the next list), so it goes at once; the others fall at 0 hit points.
+    /// </summary>
+    private void RetireUnlisted<T>(List<T> here, HashSet<int> listed, Action<T> fall) where T : Component
+    {
+        foreach (var c in here)
+        {
+            var id = c.GetComponent<NetObjectID>();
+            if (listed.Contains(id?.ObjectID ?? -1)) continue;
+            if (id is { IsGiven: true } && id.GivenFrame == Time.FrameCount) Destroy(c.GameObject);
+            else fall(c);
         }
     }
 

@@ -52,16 +52,7 @@ public sealed partial class SpellObjectScr
         BoomDistance = At(Radius, L);
         Transform.LocalScale *= UpgradeCurve.At<float>(Scale, L, 1f);
         Dmg = At(Damage, L);
-        var hits = 0;
-        foreach (var z in BoomDistance > 0f ? Zombies() : [])
-        {
-            var d = UniScrs.SqrtDistance3(z.Transform.Position, Transform.Position);
-            if (d > BoomDistance) continue;
-            z.BulletHit();
-            if (!MayDamage(z)) continue;
-            z.Hp -= Dmg * (1f - d / BoomDistance);
-            hits++;
-        }
+        var hits = Blast();
         SpellReport.Add(Runtime, SpellIndex == SpellKinds.LobbedCharge ? SpellReport.ChargeHits : SpellReport.GrenadeHits, hits);
         CameraMove.ShakeMain(Runtime, BoomShakeFrames, BoomShakePower);
         if (_game.DopObject(DopSlot.SpellExplosion) is { } fx) Runtime.Instantiate(fx, Transform.Position, fx.Transform.Rotation);
@@ -150,6 +141,14 @@ public sealed partial class SpellObjectScr
         BoomDistance = At(Radius, L);
         if (BoomObj is not null) Runtime.Instantiate(BoomObj, Transform.Position, Quaternion.Identity);
         CameraMove.ShakeMain(Runtime, BoomShakeFrames, BoomShakePower);
+        var hits = Blast();
+        SpellReport.Add(Runtime, SpellReport.BoltHits, hits);
+        Destroy(GameObject);
+    }
+
+    /// <summary>Every zombie within <see cref="BoomDistance"/> is hit, losing <see cref="Dmg"/> less with distance where this client may damage it; returns how many lost hit points.</summary>
+    private int Blast()
+    {
         var hits = 0;
         foreach (var z in BoomDistance > 0f ? Zombies() : [])
         {
@@ -160,7 +159,6 @@ public sealed partial class SpellObjectScr
             z.Hp -= Dmg * (1f - d / BoomDistance);
             hits++;
         }
-        SpellReport.Add(Runtime, SpellReport.BoltHits, hits);
-        Destroy(GameObject);
+        return hits;
     }
 }
