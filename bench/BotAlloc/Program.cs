@@ -20,6 +20,9 @@ var probe = int.Parse(Arg("--probe") ?? "0", CultureInfo.InvariantCulture);
 var probed = new Dictionary<string, long>();
 
 var costOf = Arg("--spawn-cost");
+// --spawns: what the frames that made new objects made, by the new hierarchies' root names, with
+// each frame's bytes shared among them.
+var spawns = args.Contains("--spawns") ? new Dictionary<string, (int Count, long Bytes)>() : null;
 // --trace PATH: every frame's fingerprint, one a line, to find where two runs part.
 var trace = Arg("--trace") is { } tracePath ? new StreamWriter(tracePath) : null;
 // --dump-at F: with --trace, every object's serial, name, active flag and pose after frame F as well.
@@ -119,7 +122,12 @@ while (frames < limit && !rt.QuitRequested)
     bytes += used;
     all = rt.Objects.All;
     var spawned = all.Count > 0 && all[^1].Serial > lastSerial;
-    if (spawned) { spawnFrames++; spawnBytes += used; }
+    if (spawned)
+    {
+        spawnFrames++;
+        spawnBytes += used;
+        if (spawns is not null) CountSpawns(all, lastSerial, used, spawns);
+    }
     else
     {
         quietFrames++;
@@ -136,6 +144,9 @@ Console.WriteLine($"scene {scene} seed {seed} frames {frames} outcome {rt.Report
 Console.WriteLine($"bytes per frame after {skip}: {bytes / (double)measured:F1} (frames with new objects {spawnFrames}: {spawnBytes / (double)Math.Max(spawnFrames, 1):F0} B each; without {quietFrames}: {quietBytes / (double)Math.Max(quietFrames, 1):F1} B each, {allocatingQuiet} of them allocating)");
 Console.WriteLine("frames without new objects by bytes (up to): " + string.Join(", ", quietSizes.Select(kv => $"{kv.Key}: {kv.Value}")));
 foreach (var (what, n) in probed.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {n,9} B  {what}");
+if (spawns is not null)
+    foreach (var (name, (n, b)) in spawns.OrderByDescending(kv => kv.Value.Bytes).Take(25))
+        Console.WriteLine($"  {b / (double)measured,8:F1} B a frame  {n,6} made  {b / (double)n,8:F0} B each  {name}");
 if (ticks is not null)
 {
     ticks.Stop();
@@ -146,6 +157,24 @@ if (ticks is not null)
 }
 try { Directory.Delete(data, true); }
 catch (IOException) { }
+
+static void CountSpawns(IReadOnlyList<GameObject> all, long lastSerial, long used, Dictionary<string, (int Count, long Bytes)> spawns)
+{
+    var roots = new List<string>();
+    for (var i = all.Count - 1; i >= 0 && all[i].Serial > lastSerial; i--)
+    {
+        var o = all[i];
+        if (o.IsDestroyed) continue;
+        var parent = o.Transform.Parent;
+        if (parent is null || parent.GameObject.Serial <= lastSerial) roots.Add(o.Name);
+    }
+    if (roots.Count == 0) roots.Add("(removed in the frame)");
+    foreach (var r in roots)
+    {
+        var (n, b) = spawns.GetValueOrDefault(r);
+        spawns[r] = (n + 1, b + used / roots.Count);
+    }
+}
 
 static void Probe(Runtime rt, Dictionary<string, long> sums)
 {

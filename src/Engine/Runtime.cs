@@ -18,7 +18,7 @@ public sealed class Runtime
     private readonly List<Component> _pendingStart = new();
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<Component> _pendingComponentDestroy = new();
-    private readonly List<(GameObject Obj, double Due)> _timedDestroy = new();
+    private readonly List<(GameObject Obj, double Due, long Serial)> _timedDestroy = new();
     private bool _componentsRemoved;
     private long _serial;
 
@@ -221,9 +221,10 @@ public sealed class Runtime
             for (var i = _timedDestroy.Count - 1; i >= 0; i--)
             {
                 if (_timedDestroy[i].Due > Time.TimeD) continue;
-                var obj = _timedDestroy[i].Obj;
+                var (obj, _, serial) = _timedDestroy[i];
                 _timedDestroy.RemoveAt(i);
-                Destroy(obj);
+                // A copy reused since has a new serial: the removal was asked of its last life.
+                if (obj.Serial == serial) Destroy(obj);
             }
         }
         // Removals can ask for more removals (OnDestroy destroying a partner); drain them all.
@@ -256,7 +257,15 @@ public sealed class Runtime
             _lateUpdate.RemoveAll(static c => c.Destroyed);
         }
         Objects.Compact();
+        // Only now are the removed copies out of every list of the frame, so they may live again.
+        if (_recycled.Count > 0)
+        {
+            foreach (var o in _recycled) (o.Origin!.Recycled ??= new Stack<GameObject>()).Push(o);
+            _recycled.Clear();
+        }
     }
+
+    private readonly List<GameObject> _recycled = new();
 
     // ---- creation ---------------------------------------------------------------------------
 
@@ -458,7 +467,7 @@ public sealed class Runtime
         if (obj is null || obj.IsDestroyed || obj.IsTemplate) return;
         if (delay > 0f)
         {
-            _timedDestroy.Add((obj, Time.TimeD + delay));
+            _timedDestroy.Add((obj, Time.TimeD + delay, obj.Serial));
             return;
         }
         if (obj.IsDestroying) return;
@@ -479,6 +488,13 @@ public sealed class Runtime
         if (obj.IsDestroyed) return;
         var list = RentObjects();
         Collect(obj, list);
+        // Checked before anything is taken apart: physics parks the bodies of a copy kept for reuse.
+        var keep = obj.Origin is { Recycle: true } origin && Recycler.CanKeep(origin, obj);
+        if (keep)
+        {
+            foreach (var o in list) o.Recycling = true;
+            _recycled.Add(obj);
+        }
         foreach (var o in list)
         {
             var comps = o.Components;

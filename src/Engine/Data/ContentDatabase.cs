@@ -323,6 +323,10 @@ public sealed class ContentDatabase
                     raw.Parent = ValueCompiler.Scalar(v, file, key);
                     break;
                 case "abstract": raw.Abstract = ValueCompiler.ParseBool(ValueCompiler.Scalar(v, file, key), file, (int)v.Start.Line, key); break;
+                case "recycle":
+                    if (!isTemplateRoot) throw new ContentException(file, (int)k.Start.Line, key, "only a template's root can recycle its copies");
+                    raw.Props[key] = v;
+                    break;
                 case "tag" or "layer" or "active" or "position" or "rotation" or "scale":
                     raw.Props[key] = v;
                     break;
@@ -336,7 +340,7 @@ public sealed class ContentDatabase
                     foreach (var child in Seq(v, file, key)) raw.Children.Add(ReadObject(child, file, isTemplateRoot: false));
                     break;
                 default:
-                    throw new ContentException(file, (int)k.Start.Line, key, "unknown object key (expected id, name, parent, template, abstract, tag, layer, active, position, rotation, scale, components, children)");
+                    throw new ContentException(file, (int)k.Start.Line, key, "unknown object key (expected id, name, parent, template, abstract, recycle, tag, layer, active, position, rotation, scale, components, children)");
             }
         }
         return raw;
@@ -471,6 +475,7 @@ public sealed class ContentDatabase
                 case "tag": plan.Tag = ValueCompiler.Scalar(node, raw.File, key); break;
                 case "layer": plan.Layer = ParseLayer(ValueCompiler.Scalar(node, raw.File, key), raw.File, line); break;
                 case "active": plan.Active = ValueCompiler.ParseBool(ValueCompiler.Scalar(node, raw.File, key), raw.File, line, key); break;
+                case "recycle": plan.Recycle = ValueCompiler.ParseBool(ValueCompiler.Scalar(node, raw.File, key), raw.File, line, key); break;
                 case "position": plan.Position = (System.Numerics.Vector3)_compiler.Compile(typeof(System.Numerics.Vector3), node, raw.File, key)(null!)!; break;
                 case "rotation": plan.Rotation = (System.Numerics.Quaternion)_compiler.Compile(typeof(System.Numerics.Quaternion), node, raw.File, key)(null!)!; break;
                 case "scale": plan.Scale = (System.Numerics.Vector3)_compiler.Compile(typeof(System.Numerics.Vector3), node, raw.File, key)(null!)!; break;

@@ -9,6 +9,7 @@ internal sealed class ObjectPlan
     public string Tag = Tags.Untagged;
     public int Layer;
     public bool Active = true;
+    public bool Recycle;
     public Vector3 Position;
     public Quaternion Rotation = Quaternion.Identity;
     public Vector3 Scale = Vector3.One;
@@ -33,6 +34,7 @@ internal static class PlanBuilder
         obj.Tag = plan.Tag;
         obj.Layer = plan.Layer;
         if (!plan.Active) obj.SetActive(false);
+        if (template && parent is null) obj.Recycle = plan.Recycle;
         var t = obj.Transform;
         t.LocalPosition = plan.Position;
         t.LocalRotation = plan.Rotation;

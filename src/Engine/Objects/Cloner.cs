@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Deadwave.Engine;
 
@@ -17,7 +18,12 @@ internal static class Cloner
     private enum FieldKind { Value, Reference, Array, List, Record }
 
     /// <summary>A data field; a plain value is copied by a compiled assignment, which boxes nothing.</summary>
-    private sealed record FieldPlan(FieldInfo Field, FieldKind Kind, Action<object, object>? CopyValue);
+    private sealed record FieldPlan(FieldInfo Field, FieldKind Kind, Action<object, object>? CopyValue)
+    {
+        public Func<object, object?>? Get;
+        public Action<object, object?>? Set;
+        public Action<object, object>? RefillList;
+    }
 
     /// <summary>The copy's look-up table and component pairs, kept by each runtime for its next clone.</summary>
     private sealed class Scratch
@@ -38,8 +44,15 @@ internal static class Cloner
         {
             var map = scratch.Map;
             var pairs = scratch.Pairs;
+            if (source.Recycle && source.Recycled is { } kept && kept.TryPop(out var reused))
+            {
+                Recycler.Reset(runtime, source, reused, map, pairs);
+                reused.Origin = source;
+                return reused;
+            }
             var root = CopyTree(runtime, source, null, map, pairs);
             foreach (var (src, copy) in pairs) CopyFields(src, copy, map);
+            if (source.Recycle) root.Origin = source;
             return root;
         }
         finally
@@ -91,6 +104,99 @@ internal static class Cloner
             var v = plan.Field.GetValue(src);
             plan.Field.SetValue(copy, plan.Kind == FieldKind.Value ? v : Remap(v, plan.Kind, map));
         }
+    }
+
+    /// <summary>
+    /// The data fields of <paramref name="src"/> copied onto a reused copy: plain values as usual,
+    /// arrays and lists of plain values into the ones the copy already has when they fit, so a
+    /// reuse allocates nothing; anything else as a new copy would get it.
+    /// </summary>
+    internal static void CopyFieldsInto(object src, object copy, Dictionary<object, object> map)
+    {
+        foreach (var plan in PlanFor(src.GetType()))
+        {
+            if (plan.CopyValue is { } copyValue)
+            {
+                copyValue(src, copy);
+                continue;
+            }
+            var v = plan.Get!(src);
+            switch (plan.Kind)
+            {
+                case FieldKind.Reference:
+                    plan.Set!(copy, v is not null && map.TryGetValue(v, out var mapped) ? mapped : v);
+                    continue;
+                case FieldKind.Array when v is Array a && plan.Get(copy) is Array own && !ReferenceEquals(a, own)
+                                          && own.GetType() == a.GetType() && own.Length == a.Length
+                                          && KindOf(a.GetType().GetElementType()!) == FieldKind.Value:
+                    Array.Copy(a, own, a.Length);
+                    continue;
+                case FieldKind.List when v is not null && plan.RefillList is { } refill && plan.Get(copy) is { } ownList && !ReferenceEquals(v, ownList):
+                    refill(v, ownList);
+                    continue;
+            }
+            plan.Set!(copy, plan.Kind == FieldKind.Value ? v : Remap(v, plan.Kind, map));
+        }
+    }
+
+    /// <summary>Copies one field from one object to another of its type, read-only fields too, boxing nothing.</summary>
+    internal static Action<object, object> FieldCopier(FieldInfo f)
+    {
+        var owner = f.DeclaringType!;
+        var dm = new DynamicMethod($"copy_{owner.Name}_{f.Name}", null, [typeof(object), typeof(object)], owner.Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldfld, f);
+        il.Emit(OpCodes.Stfld, f);
+        il.Emit(OpCodes.Ret);
+        return (Action<object, object>)dm.CreateDelegate(typeof(Action<object, object>));
+    }
+
+    /// <summary>Reads a reference-typed field without reflection's per-call cost.</summary>
+    internal static Func<object, object?> FieldGetter(FieldInfo f)
+    {
+        var owner = f.DeclaringType!;
+        var dm = new DynamicMethod($"get_{owner.Name}_{f.Name}", typeof(object), [typeof(object)], owner.Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldfld, f);
+        if (f.FieldType.IsValueType) il.Emit(OpCodes.Box, f.FieldType);
+        il.Emit(OpCodes.Ret);
+        return (Func<object, object?>)dm.CreateDelegate(typeof(Func<object, object?>));
+    }
+
+    /// <summary>Writes a reference-typed field, read-only ones too.</summary>
+    private static Action<object, object?> FieldSetter(FieldInfo f)
+    {
+        var owner = f.DeclaringType!;
+        var dm = new DynamicMethod($"set_{owner.Name}_{f.Name}", null, [typeof(object), typeof(object)], owner.Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(f.FieldType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, f.FieldType);
+        il.Emit(OpCodes.Stfld, f);
+        il.Emit(OpCodes.Ret);
+        return (Action<object, object?>)dm.CreateDelegate(typeof(Action<object, object?>));
+    }
+
+    /// <summary>Empties a list of plain values and fills it from another of its type.</summary>
+    private static Action<object, object>? ListRefill(Type listType)
+    {
+        if (!listType.IsGenericType || listType.GetGenericTypeDefinition() != typeof(List<>)) return null;
+        if (KindOf(listType.GetGenericArguments()[0]) != FieldKind.Value) return null;
+        var src = Expression.Parameter(typeof(object), "src");
+        var dst = Expression.Parameter(typeof(object), "dst");
+        var own = Expression.Convert(dst, listType);
+        var enumerable = typeof(IEnumerable<>).MakeGenericType(listType.GetGenericArguments()[0]);
+        var body = Expression.Block(
+            Expression.Call(own, listType.GetMethod("Clear")!),
+            Expression.Call(own, listType.GetMethod("AddRange")!, Expression.Convert(src, enumerable)));
+        return Expression.Lambda<Action<object, object>>(body, src, dst).Compile();
     }
 
     private static object? Remap(object? value, FieldKind kind, Dictionary<object, object> map)
@@ -152,7 +258,13 @@ internal static class Cloner
             {
                 if (!IsData(f)) continue;
                 var kind = KindOf(f.FieldType);
-                list.Add(new FieldPlan(f, kind, kind == FieldKind.Value && !f.IsInitOnly ? CompileCopy(f) : null));
+                var copy = kind == FieldKind.Value && !f.IsInitOnly ? CompileCopy(f) : null;
+                list.Add(new FieldPlan(f, kind, copy)
+                {
+                    Get = copy is null ? FieldGetter(f) : null,
+                    Set = copy is null ? FieldSetter(f) : null,
+                    RefillList = kind == FieldKind.List ? ListRefill(f.FieldType) : null,
+                });
             }
         }
         return list.ToArray();

@@ -92,6 +92,19 @@ public abstract class Component
 
     internal void Attach(GameObject owner) => _gameObject = owner;
 
+    /// <summary>The engine's lifecycle state of a new component, for a reused copy.</summary>
+    internal void ResetLifecycle(bool enabled)
+    {
+        _enabled = enabled;
+        Awoken = false;
+        Started = false;
+        EnabledCalled = false;
+        Destroyed = false;
+        PendingStart = false;
+        UpdateIndex = -1;
+        Flags = default;
+    }
+
     internal bool HasOwner => _gameObject is not null;
 
     public override string ToString() => _gameObject is null ? GetType().Name : $"{_gameObject.Name} ({GetType().Name})";

@@ -57,8 +57,24 @@ public sealed class GameObject
 
     internal Scene? OwnScene;
 
-    /// <summary>Creation order; finds and tag lists are ordered by it.</summary>
-    public long Serial { get; }
+    /// <summary>Creation order; finds and tag lists are ordered by it. A reused copy takes a new one, as a new copy would.</summary>
+    public long Serial { get; internal set; }
+
+    /// <summary>
+    /// On a template: copies removed whole are kept and reused by the next Instantiate of it,
+    /// reset to what a new copy would be, so what is spawned every frame (bullets, bursts) costs
+    /// no memory. Only for templates whose copies nothing keeps a reference to after removal.
+    /// </summary>
+    public bool Recycle { get; set; }
+
+    /// <summary>The recycling template this object is a copy of (set on a copy's root only).</summary>
+    internal GameObject? Origin;
+
+    /// <summary>Being removed to be reused: physics keeps its bodies and shapes for the next life.</summary>
+    internal bool Recycling;
+
+    /// <summary>On a recycling template: removed copies waiting for reuse.</summary>
+    internal Stack<GameObject>? Recycled;
 
     /// <summary>True once Destroy was asked for, even before the end of the frame removes it.</summary>
     public bool IsDestroying { get; internal set; }
@@ -128,6 +144,21 @@ public sealed class GameObject
     }
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    /// <summary>Back to a new copy's object state before a reused copy is spawned again.</summary>
+    internal void ResetForReuse(GameObject source)
+    {
+        Name = source.Name;
+        _tag = source._tag;
+        _layer = source._layer;
+        _activeSelf = source._activeSelf;
+        IsDestroyed = false;
+        IsDestroying = false;
+        ActiveCached = true;
+        InRuntime = false;
+        OwnScene = null;
+        Recycling = false;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -7,3 +7,10 @@ public sealed class SerializeFieldAttribute : Attribute;
 /// <summary>Keeps a public field out of a component's data: Instantiate leaves it at its initial value.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NonSerializedDataAttribute : Attribute;
+
+/// <summary>
+/// Engine state a reused copy carries into its next life (its parked physics body and shape), where
+/// every other working field goes back to its initial value.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+internal sealed class KeptOnReuseAttribute : Attribute;

@@ -216,6 +216,19 @@ public class Transform : Component
         _worldDirty = true;
     }
 
+    /// <summary>A reused copy's root: no parent, its children kept, every world pose to be computed again.</summary>
+    internal void DetachForReuse()
+    {
+        _parent = null;
+        MarkTreeDirty();
+    }
+
+    private void MarkTreeDirty()
+    {
+        _worldDirty = true;
+        foreach (var c in _children) c.MarkTreeDirty();
+    }
+
     internal void AttachInitial(Transform? parent)
     {
         _parent = parent;

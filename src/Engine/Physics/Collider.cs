@@ -31,6 +31,12 @@ public abstract class Collider : Component
     internal Vector3 BuiltPosition;
     internal Quaternion BuiltRotation;
 
+    // The shape of a copy kept for reuse and what it was built from: taken again when it fits.
+    [KeptOnReuse] internal RigidBodyShape? ParkedShape;
+    [KeptOnReuse] internal ShapeKey ParkedKey;
+    [KeptOnReuse] internal Vector3 ParkedPosition;
+    [KeptOnReuse] internal Quaternion ParkedRotation;
+
     /// <summary>The body this collider moves with, or null for scenery.</summary>
     public Rigidbody? AttachedRigidbody => Body?.Owner;
 

@@ -53,4 +53,24 @@ internal sealed class PhysicsBody
     public bool ReportedBadPose;
 
     public bool IsStatic => Owner is null;
+
+    /// <summary>Back to a new body's bookkeeping, for a reused copy's body taken out of parking.</summary>
+    public void ResetForReuse(long serial)
+    {
+        Stale = false;
+        MassDirty = true;
+        Group = null;
+        Joined.Clear();
+        Depth = 0;
+        Serial = serial;
+        AppliedKinematic = false;
+        AppliedGravity = false;
+        AppliedConstraints = default;
+        AppliedMass = float.NaN;
+        AppliedDrag = float.NaN;
+        AppliedAngularDrag = float.NaN;
+        AppliedCcd = false;
+        MotionSet = false;
+        ReportedBadPose = false;
+    }
 }

@@ -117,7 +117,7 @@ public sealed class PhysicsWorld
     internal void Register(Rigidbody rb)
     {
         if (rb.Body is not null || rb.GameObject.IsTemplate) return;
-        var body = CreateBody(rb, rb.Transform);
+        var body = rb.ParkedBody is { } parked ? Unpark(rb, parked) : CreateBody(rb, rb.Transform);
         var j = body.Jitter;
         rb.Body = body;
         ApplyFlags(body, rb, _lastDt);
@@ -138,9 +138,13 @@ public sealed class PhysicsWorld
         rb.Body = null;
         foreach (var joint in _joints)
             if (joint.JoinedA == body || joint.JoinedB == body) DropJoint(joint);
+        // Only a body of triggers is parked: the solver orders contacts by the ids Jitter2 gave bodies
+        // and shapes when made, so a reused solid body would push in another order than a new one.
+        var park = rb.GameObject.Recycling && OnlyTriggers(body);
         for (var i = body.Colliders.Count - 1; i >= 0; i--) DetachShape(body.Colliders[i]);
         body.Stale = true;
-        _world.Remove(body.Jitter);
+        if (park) Park(rb, body);
+        else _world.Remove(body.Jitter);
         _nodeLayersStale = true;
         _rigidbodies.Remove(rb);
         _bodies.Remove(body);
@@ -418,6 +422,43 @@ public sealed class PhysicsWorld
         return body;
     }
 
+    private static bool OnlyTriggers(PhysicsBody body)
+    {
+        foreach (var c in body.Colliders)
+            if (!c.IsTrigger) return false;
+        return true;
+    }
+
+    // A copy kept for reuse keeps its Jitter2 body in the world, shapeless and asleep, so the next
+    // life makes none (a body and its shape are about 500 bytes, and bullets are fired every frame).
+    private static void Park(Rigidbody rb, PhysicsBody body)
+    {
+        var j = body.Jitter;
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+        j.SetActivationState(false);
+        rb.ParkedBody = body;
+    }
+
+    private PhysicsBody Unpark(Rigidbody rb, PhysicsBody body)
+    {
+        rb.ParkedBody = null;
+        body.ResetForReuse(++_nextSerial);
+        var j = body.Jitter;
+        var t = rb.Transform;
+        j.Friction = PhysicsSettings.Friction;
+        j.Restitution = PhysicsSettings.Restitution;
+        j.Position = t.Position.ToJ();
+        j.Orientation = t.Rotation.ToJ();
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+        j.SetActivationState(true);
+        body.WrittenPosition = t.Position;
+        body.WrittenRotation = t.Rotation;
+        _nodeLayersStale = true;
+        return body;
+    }
+
     /// <summary>A Jitter2 body at the transform's pose, tagged with our record of it.</summary>
     private PhysicsBody CreateBody(Rigidbody? rb, Transform t)
     {
@@ -448,10 +489,19 @@ public sealed class PhysicsWorld
             pos = Vector3.Zero;
             rot = Quaternion.Identity;
         }
-        var baseShape = c.CreateShape(key);
-        RigidBodyShape shape = pos.LengthSquared() < 1e-12f && rot == Quaternion.Identity
-            ? baseShape
-            : new ColliderShape.Offset(baseShape, pos.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
+        RigidBodyShape shape;
+        if (c.ParkedShape is { } parked && c.ParkedKey == key && c.ParkedPosition == pos && c.ParkedRotation == rot)
+        {
+            shape = parked;
+        }
+        else
+        {
+            var baseShape = c.CreateShape(key);
+            shape = pos.LengthSquared() < 1e-12f && rot == Quaternion.Identity
+                ? baseShape
+                : new ColliderShape.Offset(baseShape, pos.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
+        }
+        c.ParkedShape = null;
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _nodeLayersStale = true;
         // Queries before the next step must already see it where it is.
@@ -488,6 +538,13 @@ public sealed class PhysicsWorld
         if (!body.Stale) body.Jitter.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
         _nodeLayersStale = true;
         ColliderShape.SetOwner(c.Shape, null);
+        if (c.GameObject.Recycling && !body.IsStatic && c.IsTrigger)
+        {
+            c.ParkedShape = c.Shape;
+            c.ParkedKey = c.BuiltKey;
+            c.ParkedPosition = c.BuiltPosition;
+            c.ParkedRotation = c.BuiltRotation;
+        }
         body.Colliders.Remove(c);
         body.MassDirty = true;
         c.Body = null;
@@ -803,17 +860,20 @@ public sealed class PhysicsWorld
         // callback has already destroyed takes no more hits this step (a bullet hits once).
         if (phase == Phase.Exit)
         {
-            if (Alive(p.A)) Send(p.A, p.B, phase, p.Trigger, p.Point, p.Normal);
-            if (Alive(p.B)) Send(p.B, p.A, phase, p.Trigger, p.Point, -p.Normal);
+            if (Alive(p.A, p.Key)) Send(p.A, p.B, phase, p.Trigger, p.Point, p.Normal);
+            if (Alive(p.B, p.Key)) Send(p.B, p.A, phase, p.Trigger, p.Point, -p.Normal);
             return true;
         }
-        if (!Alive(p.A) || !Alive(p.B)) return false;
+        if (!Alive(p.A, p.Key) || !Alive(p.B, p.Key)) return false;
         Send(p.A, p.B, phase, p.Trigger, p.Point, p.Normal);
-        if (Alive(p.A) && Alive(p.B)) Send(p.B, p.A, phase, p.Trigger, p.Point, -p.Normal);
+        if (Alive(p.A, p.Key) && Alive(p.B, p.Key)) Send(p.B, p.A, phase, p.Trigger, p.Point, -p.Normal);
         return true;
     }
 
-    private static bool Alive(Collider c) => c.Registered && !c.GameObject.IsDestroying && c.GameObject.ActiveInHierarchy;
+    // A collider reused since the pair was found has a new id: the pair belongs to its last life.
+    private static bool Alive(Collider c, long pairKey) =>
+        c.Registered && !c.GameObject.IsDestroying && c.GameObject.ActiveInHierarchy
+        && (c.Id == (int)(pairKey >> 32) || c.Id == (int)(uint)pairKey);
 
     private void Send(Collider receiver, Collider other, Phase phase, bool trigger, Vector3 point, Vector3 normal)
     {

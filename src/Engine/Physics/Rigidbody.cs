@@ -28,6 +28,9 @@ public sealed class Rigidbody : Component
     public bool ContinuousCollision;
 
     internal PhysicsBody? Body;
+
+    /// <summary>The body of a copy kept for reuse, out of the simulation until the copy lives again.</summary>
+    [KeptOnReuse] internal PhysicsBody? ParkedBody;
     private Vector3 _pendingVelocity;
     private Vector3 _pendingAngular;
 

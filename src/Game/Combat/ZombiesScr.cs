@@ -56,6 +56,7 @@ public class ZombiesScr : Component
     public int TimeFreeze;
     public bool IsStay = true;
     public GameObject? HeaderObj;
+    private long _headerSerial;
     public byte StatusByte;
     public Transform? BulletOutPlaceTr;
     public GameObject? BulletObj;
@@ -140,6 +141,7 @@ public class ZombiesScr : Component
         if (header is not null)
         {
             HeaderObj = Runtime.Instantiate(header, Runtime.Find(ObjectNames.ZombieHeaders)?.Transform);
+            _headerSerial = HeaderObj.Serial;
             if (HeaderObj.GetComponent<HeroNickHeaderScr>() is { } follow) follow.HeroTr = Transform;
             _headerImage = HeaderObj.GetComponent<Image>();
             HeaderObj.SetActive(false);
@@ -150,7 +152,8 @@ public class ZombiesScr : Component
     // scene unload sweeps it away.
     public override void OnDestroy()
     {
-        if (HeaderObj.Exists()) Runtime.Destroy(HeaderObj);
+        // Headers are reused: only the one made for this zombie is its to remove.
+        if (HeaderObj.Exists(_headerSerial)) Runtime.Destroy(HeaderObj);
         if (_dead && BoomObj is not null && IsBoomSelfDestroy && _game is not null) BoomScript(0f);
     }
 
@@ -215,7 +218,7 @@ public class ZombiesScr : Component
     private void UpdateHeader()
     {
         IsStay = TimeOglushen > 0;
-        if (!HeaderObj.Exists()) return;
+        if (!HeaderObj.Exists(_headerSerial)) return;
         var shown = TimeOglushen > 0 || TimeFreeze > 0;
         HeaderObj!.SetActive(shown);
         // A zombie both stunned and frozen shows the frost.

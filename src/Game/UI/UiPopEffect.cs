@@ -13,15 +13,17 @@ public class UiPopEffect : Component
     private float _age;
     private Vector3 _startScale;
     private Vector2 _startPosition;
-    private Graphic[] _graphics = [];
-    private Color[] _colours = [];
+    // Lists emptied in place when a copy is reused, so a pop spawned again allocates nothing.
+    private readonly List<Graphic> _graphics = new();
+    private readonly List<Color> _colours = new();
 
     public override void Start()
     {
         _startScale = Transform.LocalScale;
         _startPosition = Transform is RectTransform r ? r.AnchoredPosition : Vector2.Zero;
-        _graphics = GetComponentsInChildren<Graphic>();
-        _colours = _graphics.Select(g => g.Color).ToArray();
+        GameObject.GetComponentsInChildren(_graphics);
+        _colours.Clear();
+        foreach (var g in _graphics) _colours.Add(g.Color);
     }
 
     public override void Update()
@@ -30,7 +32,7 @@ public class UiPopEffect : Component
         var t = Math.Clamp(_age / MathF.Max(Duration, 0.01f), 0f, 1f);
         Transform.LocalScale = _startScale * (1f + Grow * t);
         if (Transform is RectTransform r) r.AnchoredPosition = _startPosition + new Vector2(0, Rise * t);
-        for (var i = 0; i < _graphics.Length; i++)
+        for (var i = 0; i < _graphics.Count; i++)
         {
             var c = _colours[i];
             c.A *= 1f - t;

@@ -20,6 +20,7 @@ public class ZombieHpBarScr : Component
 
     public GameObject? BarObj;
 
+    private long _barSerial;
     private ZombiesScr? _zombie;
     private HpRectangleScr? _bar;
 
@@ -28,6 +29,7 @@ public class ZombieHpBarScr : Component
         _zombie = GetComponent<ZombiesScr>();
         if (BarTemplate is null || _zombie is null) return;
         BarObj = Runtime.Instantiate(BarTemplate, Runtime.Find(ObjectNames.ZombieHeaders)?.Transform);
+        _barSerial = BarObj.Serial;
         if (BarObj.GetComponent<HeroNickHeaderScr>() is { } follow)
         {
             follow.HeroTr = Transform;
@@ -46,12 +48,13 @@ public class ZombieHpBarScr : Component
 
     public override void OnDestroy()
     {
-        if (BarObj.Exists()) Runtime.Destroy(BarObj);
+        // Bars are reused: only the one made for this zombie is its to remove.
+        if (BarObj.Exists(_barSerial)) Runtime.Destroy(BarObj);
     }
 
     private void Refresh()
     {
-        if (_zombie is null || _bar is null || !BarObj.Exists()) return;
+        if (_zombie is null || _bar is null || !BarObj.Exists(_barSerial)) return;
         _bar.MaxHp = _zombie.MaxHp;
         _bar.Hp = _zombie.Hp;
         if (BarObj!.ActiveSelf != _zombie.IsVisible) BarObj.SetActive(_zombie.IsVisible);
