@@ -10,9 +10,11 @@ if (args is ["--replay-check", ..])
         var bench = new CombatFrameBench { Zombies = crowd, Heroes = 12 };
         Console.WriteLine($"// {crowd}");
         bench.Setup();
+        // As BenchmarkDotNet's warm-up would: the reuse stocks fill before anything is counted.
+        for (var i = 0; i < 600; i++) bench.Frame();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 600; i++) bench.Frame();
-        Console.WriteLine($"// {(GC.GetAllocatedBytesForCurrentThread() - before) / 600.0:F0} B allocated a frame over 600 frames");
+        Console.WriteLine($"// {(GC.GetAllocatedBytesForCurrentThread() - before) / 600.0:F0} B allocated a frame over 600 frames after 600 of warm-up");
         bench.Cleanup();
     }
     return;

@@ -266,6 +266,7 @@ public sealed class Runtime
     }
 
     private readonly List<GameObject> _recycled = new();
+    private readonly HashSet<GameObject> _refusalsTold = new(ReferenceEqualityComparer.Instance);
 
     // ---- creation ---------------------------------------------------------------------------
 
@@ -490,6 +491,8 @@ public sealed class Runtime
         Collect(obj, list);
         // Checked before anything is taken apart: physics parks the bodies of a copy kept for reuse.
         var keep = obj.Origin is { Recycle: true } origin && Recycler.CanKeep(origin, obj);
+        if (!keep && obj.Origin is { Recycle: true } refused && _refusalsTold.Add(refused) && Recycler.Refusal(refused) is { } why)
+            Log.LogWarning("Copies of {Template} are not reused: {Reason}", refused.Name, why);
         if (keep)
         {
             foreach (var o in list) o.Recycling = true;

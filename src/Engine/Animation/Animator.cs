@@ -30,7 +30,14 @@ public sealed class Animator : Component
     private bool _cursorInclusive;
     private int _playSerial;
 
-    private Pose[] _fadeFrom = [];
+    // Overwritten whenever a fade starts, so a reused copy keeps it.
+    [KeptOnReuse] private Pose[] _fadeFrom = [];
+
+    // The last binding: a reused copy's bones are the same transforms, back at the template's rest
+    // pose, so it binds to the same controller again without making its channels anew.
+    [KeptOnReuse] private AnimatorController? _keptFor;
+    [KeptOnReuse] private Channel[] _keptChannels = [];
+    [KeptOnReuse] private Dictionary<AnimatorStateData, Curve?[]>? _keptCurves;
     private float _fadeElapsed;
     private float _fadeLength;
 
@@ -291,6 +298,13 @@ public sealed class Animator : Component
         // Animators of one controller share what binding makes of it alone (channel order, curves
         // by state); each only looks its own bones up. A model that lacks a bone binds on its own,
         // so its warnings and channel order stay its own.
+        if (ReferenceEquals(_keptFor, Controller))
+        {
+            _channels = _keptChannels;
+            _stateCurves = _keptCurves;
+            EnterFirst();
+            return;
+        }
         var plan = BindingPlan.For(Runtime, Controller);
         var bones = new Transform[plan.Channels.Length];
         var allFound = true;
@@ -311,10 +325,18 @@ public sealed class Animator : Component
         {
             BindOnItsOwn();
         }
+        _keptFor = Controller;
+        _keptChannels = _channels;
+        _keptCurves = _stateCurves;
+        EnterFirst();
+    }
 
-        var first = StartState.Length > 0 ? Controller.FindState(StartState) : null;
-        first ??= Controller.DefaultState.Length > 0 ? Controller.FindState(Controller.DefaultState) : null;
-        first ??= Controller.States.Count > 0 ? Controller.States[0] : null;
+    private void EnterFirst()
+    {
+        var controller = Controller!;
+        var first = StartState.Length > 0 ? controller.FindState(StartState) : null;
+        first ??= controller.DefaultState.Length > 0 ? controller.FindState(controller.DefaultState) : null;
+        first ??= controller.States.Count > 0 ? controller.States[0] : null;
         if (first is not null) Enter(first, 0f, 0f);
     }
 

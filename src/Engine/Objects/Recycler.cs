@@ -19,7 +19,7 @@ internal static class Recycler
     /// <summary>Copies kept per template; what is spawned faster than it goes stays bounded.</summary>
     public const int MaxKept = 256;
 
-    private sealed record ResetPlan(bool Reusable, Action<object, object>[] Steps);
+    private sealed record ResetPlan(bool Reusable, Action<object, object>[] Steps, string? Refusal = null);
 
     private static readonly ConcurrentDictionary<Type, ResetPlan> Plans = new();
 
@@ -28,6 +28,16 @@ internal static class Recycler
     {
         if (template.Recycled is { Count: >= MaxKept }) return false;
         return SameShape(template, copy);
+    }
+
+    /// <summary>Why copies of this template can never be reused (a component type whose state cannot be restored), or null.</summary>
+    public static string? Refusal(GameObject template)
+    {
+        foreach (var c in template.Components)
+            if (c is not Transform && PlanFor(c.GetType()).Refusal is { } why) return why;
+        foreach (var child in template.Transform.Children)
+            if (Refusal(child.GameObject) is { } why) return why;
+        return null;
     }
 
     private static bool SameShape(GameObject src, GameObject copy)
@@ -110,7 +120,7 @@ internal static class Recycler
     {
         if (typeof(Transform).IsAssignableFrom(t)) return new ResetPlan(true, []);
         if (t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
-            return new ResetPlan(false, []);
+            return new ResetPlan(false, [], $"{t.Name} has no constructor without arguments");
         var pristine = Pristine(t);
         var steps = new List<Action<object, object>>();
         for (var cur = t; cur is not null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
@@ -119,7 +129,7 @@ internal static class Recycler
             {
                 if (Cloner.IsData(f) || f.IsDefined(typeof(KeptOnReuseAttribute), false)) continue;
                 var step = StepFor(f, f.GetValue(pristine));
-                if (step is null) return new ResetPlan(false, []);
+                if (step is null) return new ResetPlan(false, [], $"{t.Name}.{f.Name} starts as an object of its own");
                 steps.Add(step);
             }
         }
@@ -143,8 +153,18 @@ internal static class Recycler
                     f.SetValue(dst, arr.Clone());
             };
         }
+        if (initial is IReusableState)
+        {
+            var get = Cloner.FieldGetter(f);
+            return (_, d) =>
+            {
+                if (get(d) is IReusableState own && !ReferenceEquals(own, initial)) own.ResetForReuse();
+                else f.SetValue(d, Activator.CreateInstance(ft, nonPublic: true));
+            };
+        }
         // An empty collection of its own (a list, set, map, queue): emptied in place.
-        if (initial is ICollection { Count: 0 } && ft.GetMethod("Clear", Type.EmptyTypes) is { } clear && !ft.IsInterface)
+        if (!ft.IsInterface && ft.GetMethod("Clear", Type.EmptyTypes) is { } clear
+            && initial.GetType().GetProperty("Count") is { } count && count.GetValue(initial) is 0)
         {
             var dst = Expression.Parameter(typeof(object), "dst");
             var field = Expression.Field(Expression.Convert(dst, f.DeclaringType!), f);

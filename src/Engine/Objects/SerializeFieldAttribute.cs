@@ -14,3 +14,13 @@ public sealed class NonSerializedDataAttribute : Attribute;
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 internal sealed class KeptOnReuseAttribute : Attribute;
+
+/// <summary>
+/// Working state a component makes for itself (a cache, a buffer) that can be put back to how it
+/// was made without a new one, so copies of recycling templates that hold it can be reused.
+/// </summary>
+public interface IReusableState
+{
+    /// <summary>Back to the state of a new instance.</summary>
+    void ResetForReuse();
+}

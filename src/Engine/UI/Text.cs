@@ -20,7 +20,8 @@ public sealed class Text : Graphic
 
     public Text() => RaycastTarget = false;
 
-    private readonly TextLayout _layout = new();
+    // Rebuilt from nothing by every build, so a reused copy keeps it.
+    [KeptOnReuse] private readonly TextLayout _layout = new();
     private string? _builtContent;
     private bool _builtFit;
     private (float Size, TextAnchor Align, bool Rich, bool Wrap, float Spacing, float W, float H, Color Colour, IGlyphMetrics? Metrics) _builtKey;

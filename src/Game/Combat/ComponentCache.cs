@@ -7,7 +7,7 @@ namespace Deadwave.Game.Combat;
 /// while the roster holds the same objects, so a script that reads the whole crowd every frame
 /// compares references instead of searching every object's components.
 /// </summary>
-public sealed class ComponentCache<T> where T : class
+public sealed class ComponentCache<T> : IReusableState where T : class
 {
     private readonly List<GameObject> _objects = [];
     private readonly List<T?> _components = [];
@@ -34,6 +34,12 @@ public sealed class ComponentCache<T> where T : class
         for (var i = 0; i < _components.Count; i++)
             if (_components[i] is Component c && !c.Exists()) _components[i] = _objects[i].GetComponent<T>();
         return _components;
+    }
+
+    public void ResetForReuse()
+    {
+        _objects.Clear();
+        _components.Clear();
     }
 
     private bool Same<TList>(TList objects) where TList : IReadOnlyList<GameObject>

@@ -51,7 +51,8 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
     public bool TableLoaded { get; private set; }
 
     private ICombatGame _game = null!;
-    private readonly List<GameObject> _spawned = [];
+    // With the serial each had when made: zombies are reused, and another spawner's may be this one's last.
+    private readonly List<(GameObject Obj, long Serial)> _spawned = [];
 
     /// <summary>Number of waves in the table.</summary>
     public int W => Array2D.GetLength(1);
@@ -245,15 +246,16 @@ public class ZombieRespawnSystemScr : Component, IWaveSpawner
         var points = WaveRules.SpawnPointCount(heroes, Array2D[WaveTable.SpawnPointsColumn, CurrentWave - 1], Transform.ChildCount);
         var at = points > 0 ? Transform.GetChild(UniScrs.Range(Runtime.Random, 0, points)).Position : Transform.Position;
         at += new Vector3(UniScrs.Range(Runtime.Random, -RandomXPosition, RandomXPosition), 0f, UniScrs.Range(Runtime.Random, -RandomZPosition, RandomZPosition));
-        _spawned.RemoveAll(static z => !z.Exists());
-        _spawned.Add(Runtime.Instantiate(ZombArray[k].ZombObj!, at, Quaternion.Identity));
+        _spawned.RemoveAll(static z => !z.Obj.Exists(z.Serial));
+        var made = Runtime.Instantiate(ZombArray[k].ZombObj!, at, Quaternion.Identity);
+        _spawned.Add((made, made.Serial));
     }
 
     // The wave goes with its spawner, so removing a level's spawner leaves none of its zombies behind.
     public override void OnDestroy()
     {
-        foreach (var z in _spawned)
-            if (z.Exists()) Runtime.Destroy(z);
+        foreach (var (z, serial) in _spawned)
+            if (z.Exists(serial)) Runtime.Destroy(z);
         _spawned.Clear();
     }
 }
