@@ -27,11 +27,23 @@ var spawns = args.Contains("--spawns") ? new Dictionary<string, (int Count, long
 var trace = Arg("--trace") is { } tracePath ? new StreamWriter(tracePath) : null;
 // --dump-at F: with --trace, every object's serial, name, active flag and pose after frame F as well.
 var dumpAt = int.Parse(Arg("--dump-at") ?? "-1", CultureInfo.InvariantCulture);
+// --crowd N: instead of the bot's run, the level frame of CombatFrameBench with N zombies (and
+// --rings R) and 12 heroes firing, for --frames frames.
+var crowd = Arg("--crowd") is { } crowdArg ? int.Parse(crowdArg, CultureInfo.InvariantCulture) : 0;
 var db = ContentDatabase.Load(ContentDatabase.FindDefaultRoot(), [typeof(Runtime).Assembly, GameAssembly.Assembly]);
 var data = Directory.CreateTempSubdirectory("deadwave-botalloc-").FullName;
-var rt = new Runtime(new RuntimeOptions { Content = db, Seed = seed, DataFolder = data, Headless = true });
-rt.Scenes.LoadScene(scene);
-PlayThroughBot.AddTo(rt);
+Runtime rt;
+if (crowd > 0)
+{
+    rt = Deadwave.Bench.CombatFrameBench.BuildLevel(crowd, 12, int.Parse(Arg("--rings") ?? "4", CultureInfo.InvariantCulture));
+    scene = $"crowd {crowd}";
+}
+else
+{
+    rt = new Runtime(new RuntimeOptions { Content = db, Seed = seed, DataFolder = data, Headless = true });
+    rt.Scenes.LoadScene(scene);
+    PlayThroughBot.AddTo(rt);
+}
 // As the desktop host's settings bridge starts a run with no settings file: the same volumes and language.
 var player = PlayerSettings.Of(rt);
 player.Restore(0.8f, 1f, 1f, GameLanguage.Resolve(rt.Device.SystemLanguage) == "Ru" ? "ru" : "en", false);
@@ -99,7 +111,7 @@ if (costOf is not null)
 }
 
 using var ticks = sample ? new AllocationTicks() : null;
-const int limit = 60 * 60 * 60;
+var limit = int.Parse(Arg("--frames") ?? (60 * 60 * 60).ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 var frames = 0;
 long bytes = 0, spawnBytes = 0, quietBytes = 0;
 int spawnFrames = 0, quietFrames = 0, allocatingQuiet = 0;

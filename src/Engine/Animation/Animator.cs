@@ -19,7 +19,11 @@ public sealed class Animator : Component
     public string StartState = "";
 
     private readonly Dictionary<string, float> _params = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    // What was warned of, kept as given: a missing state asked for every frame builds no key.
+    private readonly HashSet<string> _warnedStates = new(StringComparer.Ordinal);
+    private readonly HashSet<int> _warnedHashes = new();
+    private readonly HashSet<string> _warnedEvents = new(StringComparer.Ordinal);
+    private readonly HashSet<int> _warnedLayers = new();
     private Channel[] _channels = [];
     // Shared with the other animators of the controller (see BindingPlan): read only.
     private Dictionary<AnimatorStateData, Curve?[]>? _stateCurves;
@@ -211,7 +215,7 @@ public sealed class Animator : Component
     {
         if (e.Function.Length == 0) return;
         var any = Runtime.Operations.Send(GameObject, e.Function, e.Parameter.Length == 0 ? null : e.Parameter);
-        if (!any && _warned.Add("event:" + e.Function))
+        if (!any && _warnedEvents.Add(e.Function))
             Runtime.Log.LogWarning("Animation event {Function} on {Object} has no receiver", e.Function, GameObject.Name);
     }
 
@@ -401,7 +405,7 @@ public sealed class Animator : Component
     private bool CheckLayer(int layer)
     {
         if (layer is -1 or 0) return true;
-        if (_warned.Add("layer:" + layer)) Runtime.Log.LogWarning("Animator on {Object} has only the base layer; layer {Layer} ignored", GameObject.Name, layer);
+        if (_warnedLayers.Add(layer)) Runtime.Log.LogWarning("Animator on {Object} has only the base layer; layer {Layer} ignored", GameObject.Name, layer);
         return false;
     }
 
@@ -409,7 +413,7 @@ public sealed class Animator : Component
     {
         EnsureBound();
         var s = Controller?.FindState(name);
-        if (s is null && _warned.Add("state:" + name))
+        if (s is null && _warnedStates.Add(name))
             Runtime.Log.LogWarning("Animator on {Object}: no state '{State}' in controller {Controller}", GameObject.Name, name, Controller?.Id ?? "(none)");
         return s;
     }
@@ -418,7 +422,7 @@ public sealed class Animator : Component
     {
         EnsureBound();
         var s = Controller?.FindState(hash);
-        if (s is null && _warned.Add("hash:" + hash))
+        if (s is null && _warnedHashes.Add(hash))
             Runtime.Log.LogWarning("Animator on {Object}: no state with hash {Hash} in controller {Controller}", GameObject.Name, hash, Controller?.Id ?? "(none)");
         return s;
     }

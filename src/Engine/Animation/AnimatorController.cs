@@ -21,10 +21,13 @@ public sealed class AnimatorController : IAsset
 
     public AnimatorStateData? FindState(string name)
     {
-        var shortName = name.StartsWith(BaseLayerName + ".", StringComparison.Ordinal) ? name[(BaseLayerName.Length + 1)..] : name;
+        // Compared as spans: a state asked for by its full path every frame cuts no string.
+        var shortName = name.AsSpan();
+        if (shortName.Length > BaseLayerName.Length && shortName[BaseLayerName.Length] == '.' && shortName.StartsWith(BaseLayerName, StringComparison.Ordinal))
+            shortName = shortName[(BaseLayerName.Length + 1)..];
         foreach (var s in States)
         {
-            if (s.Name == shortName) return s;
+            if (shortName.SequenceEqual(s.Name)) return s;
         }
         return null;
     }

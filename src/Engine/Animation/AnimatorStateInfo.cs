@@ -5,5 +5,9 @@ public readonly record struct AnimatorStateInfo(string Name, int ShortNameHash, 
 {
     /// <summary>True for the state's short name or its full path ("Base Layer.Name").</summary>
     public bool IsName(string name) =>
-        Name.Length > 0 && (name == Name || name == AnimatorController.BaseLayerName + "." + Name);
+        Name.Length > 0 && (name == Name
+            || (name.Length == AnimatorController.BaseLayerName.Length + 1 + Name.Length
+                && name.StartsWith(AnimatorController.BaseLayerName, StringComparison.Ordinal)
+                && name[AnimatorController.BaseLayerName.Length] == '.'
+                && name.EndsWith(Name, StringComparison.Ordinal)));
 }

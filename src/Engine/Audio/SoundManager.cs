@@ -149,5 +149,6 @@ public sealed class SoundManager
 
     private static float Level(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 
-    private sealed record Playing(SoundClip Clip, double Started, bool Loop, float Volume, bool Persist, IAudioVoice? Voice);
+    // A value, so a sound played every frame allocates nothing.
+    private readonly record struct Playing(SoundClip Clip, double Started, bool Loop, float Volume, bool Persist, IAudioVoice? Voice);
 }

@@ -146,13 +146,16 @@ public class Transform : Component
     /// <summary>Child by "A/B/C" path of names below this transform; null when any step is missing.</summary>
     public new Transform? Find(string path)
     {
+        // Walked a name at a time over the path itself, so a look-up cuts no strings.
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in path.AsSpan().Split('/'))
         {
+            var part = path.AsSpan(range);
+            if (part.IsEmpty) continue;
             Transform? next = null;
             foreach (var c in current._children)
             {
-                if (c.GameObject.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.GameObject.Name)) { next = c; break; }
             }
             if (next is null) return null;
             current = next;

@@ -25,7 +25,8 @@ public static partial class UniScrs
             return;
         }
         // A cross-fade with nothing to fade from is skipped, as the game always did.
-        if (controller.GetCurrentClipCount(0) > 0) controller.CrossFade("Base Layer." + state, smoothVal, 0);
+        // The short name finds the same state as its full path on the base layer, and builds no string.
+        if (controller.GetCurrentClipCount(0) > 0) controller.CrossFade(state, smoothVal, 0);
     }
 
     public static void PlayAnimU(Animator? controller, int stateHash, bool isSmooth)
