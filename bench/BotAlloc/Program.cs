@@ -112,6 +112,25 @@ if (costOf is not null)
 
 using var ticks = sample ? new AllocationTicks() : null;
 var limit = int.Parse(Arg("--frames") ?? (60 * 60 * 60).ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+// --phases: where the frame's time goes, from the runtime's own hooks: up to the frame-start
+// hook (input, interface, sound), the fixed steps with physics, Update with delayed calls,
+// coroutines and animation, and LateUpdate with the end of the frame.
+var phases = args.Contains("--phases") ? new long[4] : null;
+var jitterMs = 0.0;
+long phaseMark = 0;
+if (phases is not null)
+{
+    rt.FrameStarted += () => { var now = System.Diagnostics.Stopwatch.GetTimestamp(); phases[0] += now - phaseMark; phaseMark = now; };
+    rt.PhysicsStep += _ =>
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        phases[1] += now - phaseMark;
+        phaseMark = now;
+        var t = rt.Physics.JitterWorld.DebugTimings;
+        for (var i = 0; i < (int)Jitter2.World.Timings.Last; i++) jitterMs += t[i];
+    };
+    rt.AfterUpdate += _ => { var now = System.Diagnostics.Stopwatch.GetTimestamp(); phases[2] += now - phaseMark; phaseMark = now; };
+}
 var frames = 0;
 long bytes = 0, spawnBytes = 0, quietBytes = 0;
 int spawnFrames = 0, quietFrames = 0, allocatingQuiet = 0;
@@ -123,7 +142,9 @@ while (frames < limit && !rt.QuitRequested)
     var before = GC.GetAllocatedBytesForCurrentThread();
     if (frames == skip) ticks?.Start();
     if (probe > 0 && frames > skip && frames % probe == 0) Probe(rt, probed);
+    phaseMark = System.Diagnostics.Stopwatch.GetTimestamp();
     rt.Step(1f / 60f);
+    if (phases is not null) phases[3] += System.Diagnostics.Stopwatch.GetTimestamp() - phaseMark;
     var used = GC.GetAllocatedBytesForCurrentThread() - before;
     frames++;
     trace?.WriteLine($"{frames} {rt.Objects.Fingerprint():x16}");
@@ -156,6 +177,11 @@ Console.WriteLine($"scene {scene} seed {seed} frames {frames} outcome {rt.Report
 Console.WriteLine($"bytes per frame after {skip}: {bytes / (double)measured:F1} (frames with new objects {spawnFrames}: {spawnBytes / (double)Math.Max(spawnFrames, 1):F0} B each; without {quietFrames}: {quietBytes / (double)Math.Max(quietFrames, 1):F1} B each, {allocatingQuiet} of them allocating)");
 Console.WriteLine("frames without new objects by bytes (up to): " + string.Join(", ", quietSizes.Select(kv => $"{kv.Key}: {kv.Value}")));
 foreach (var (what, n) in probed.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {n,9} B  {what}");
+if (phases is not null)
+{
+    var us = 1e6 / System.Diagnostics.Stopwatch.Frequency / frames;
+    Console.WriteLine($"per frame: start {phases[0] * us:F1} us, fixed steps and physics {phases[1] * us:F1} us, update and animation {phases[2] * us:F1} us, late and end {phases[3] * us:F1} us; of the physics, Jitter2's own step {jitterMs * 1000 / frames:F1} us");
+}
 if (spawns is not null)
     foreach (var (name, (n, b)) in spawns.OrderByDescending(kv => kv.Value.Bytes).Take(25))
         Console.WriteLine($"  {b / (double)measured,8:F1} B a frame  {n,6} made  {b / (double)n,8:F0} B each  {name}");
