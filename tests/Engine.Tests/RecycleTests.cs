@@ -17,7 +17,17 @@ public sealed class Worker : Component
     private int[] _slots = new int[3];
     private Transform? _cached;
     private bool _started;
+    private List<int> _picked = new();
     public int Awakes;
+
+    /// <summary>Working and data fields handed someone else's list and array, as code may do.</summary>
+    public void Borrow(List<int> list, float[] array)
+    {
+        _picked = list;
+        DataArray = array;
+    }
+
+    public List<int> Picked => _picked;
 
     public int Frames => _frames;
     public int Seen => _seen.Count;
@@ -91,6 +101,9 @@ public class RecycleTests
         glow.GameObject.GetComponent<Recorder>()!.Enabled = false;
         Assert.Equal(5, w.Frames);
         Assert.True(w.HasCache);
+        var sharedList = new List<int> { 7, 8 };
+        var sharedArray = new[] { 9f, 9f };
+        w.Borrow(sharedList, sharedArray);
 
         rt.Destroy(first);
         rt.Step(Dt);
@@ -112,6 +125,12 @@ public class RecycleTests
         Assert.Equal(1, w.Data);
         Assert.Equal([1, 2], w.DataList);
         Assert.Equal([1f, 2f], w.DataArray);
+        // What it was handed is not its own to empty or refill: it gets new ones, as a new copy has.
+        Assert.Equal([7, 8], sharedList);
+        Assert.Equal([9f, 9f], sharedArray);
+        Assert.NotSame(sharedList, w.Picked);
+        Assert.Empty(w.Picked);
+        Assert.NotSame(sharedArray, w.DataArray);
         Assert.Equal(0, w.Frames);
         Assert.Equal(0, w.Seen);
         Assert.Equal(0, w.Slot0);

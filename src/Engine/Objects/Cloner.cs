@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 
 namespace Deadwave.Engine;
 
@@ -52,7 +53,11 @@ internal static class Cloner
             }
             var root = CopyTree(runtime, source, null, map, pairs);
             foreach (var (src, copy) in pairs) CopyFields(src, copy, map);
-            if (source.Recycle) root.Origin = source;
+            if (source.Recycle)
+            {
+                root.Origin = source;
+                Recycler.Claim(runtime, root);
+            }
             return root;
         }
         finally
@@ -111,7 +116,7 @@ internal static class Cloner
     /// arrays and lists of plain values into the ones the copy already has when they fit, so a
     /// reuse allocates nothing; anything else as a new copy would get it.
     /// </summary>
-    internal static void CopyFieldsInto(object src, object copy, Dictionary<object, object> map)
+    internal static void CopyFieldsInto(object src, Component copy, Dictionary<object, object> map, ConditionalWeakTable<object, Component> owners)
     {
         foreach (var plan in PlanFor(src.GetType()))
         {
@@ -126,17 +131,26 @@ internal static class Cloner
                 case FieldKind.Reference:
                     plan.Set!(copy, v is not null && map.TryGetValue(v, out var mapped) ? mapped : v);
                     continue;
-                case FieldKind.Array when v is Array a && plan.Get(copy) is Array own && !ReferenceEquals(a, own)
+                case FieldKind.Array when v is Array a && plan.Get(copy) is Array own && Recycler.Owns(owners, own, copy)
                                           && own.GetType() == a.GetType() && own.Length == a.Length
                                           && KindOf(a.GetType().GetElementType()!) == FieldKind.Value:
                     Array.Copy(a, own, a.Length);
                     continue;
-                case FieldKind.List when v is not null && plan.RefillList is { } refill && plan.Get(copy) is { } ownList && !ReferenceEquals(v, ownList):
+                case FieldKind.List when v is not null && plan.RefillList is { } refill && plan.Get(copy) is { } ownList && Recycler.Owns(owners, ownList, copy):
                     refill(v, ownList);
                     continue;
             }
-            plan.Set!(copy, plan.Kind == FieldKind.Value ? v : Remap(v, plan.Kind, map));
+            var value = plan.Kind == FieldKind.Value ? v : Remap(v, plan.Kind, map);
+            plan.Set!(copy, value);
+            if (value is not null && plan.Kind is FieldKind.Array or FieldKind.List) owners.AddOrUpdate(value, copy);
         }
+    }
+
+    /// <summary>Marks the arrays and lists a new copy's data fields were given as its own (see <see cref="Recycler.Claim"/>).</summary>
+    internal static void ClaimDataContainers(Component c, ConditionalWeakTable<object, Component> owners)
+    {
+        foreach (var plan in PlanFor(c.GetType()))
+            if (plan.Kind is FieldKind.Array or FieldKind.List && plan.Get!(c) is { } own) owners.AddOrUpdate(own, c);
     }
 
     /// <summary>Copies one field from one object to another of its type, read-only fields too, boxing nothing.</summary>

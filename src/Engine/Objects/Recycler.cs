@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 
 namespace Deadwave.Engine;
 
@@ -19,7 +20,7 @@ internal static class Recycler
     /// <summary>Copies kept per template; what is spawned faster than it goes stays bounded.</summary>
     public const int MaxKept = 256;
 
-    private sealed record ResetPlan(bool Reusable, Action<object, object>[] Steps, string? Refusal = null);
+    private sealed record ResetPlan(bool Reusable, Step[] Steps, Func<object, object?>[] Containers, string? Refusal = null);
 
     private static readonly ConcurrentDictionary<Type, ResetPlan> Plans = new();
 
@@ -34,7 +35,7 @@ internal static class Recycler
     public static string? Refusal(GameObject template)
     {
         foreach (var c in template.Components)
-            if (c is not Transform && PlanFor(c.GetType()).Refusal is { } why) return why;
+            if (PlanFor(c.GetType()).Refusal is { } why) return why;
         foreach (var child in template.Transform.Children)
             if (Refusal(child.GameObject) is { } why) return why;
         return null;
@@ -50,7 +51,7 @@ internal static class Recycler
         {
             if (a[i].Destroyed) continue;
             if (n >= b.Count || b[n].Destroyed || b[n].GetType() != a[i].GetType()) return false;
-            if (a[i] is not Transform && !PlanFor(a[i].GetType()).Reusable) return false;
+            if (!PlanFor(a[i].GetType()).Reusable) return false;
             n++;
         }
         if (n != b.Count) return false;
@@ -70,10 +71,11 @@ internal static class Recycler
     {
         ResetTree(runtime, source, copy, map, pairs);
         copy.Transform.DetachForReuse();
+        var owners = OwnersOf(runtime);
         foreach (var (src, dst) in pairs)
         {
-            if (dst is not Transform) RestoreInitial(dst);
-            Cloner.CopyFieldsInto(src, dst, map);
+            if (dst.GetType() != typeof(Transform)) RestoreInitial(dst, owners);
+            Cloner.CopyFieldsInto(src, dst, map, owners);
         }
     }
 
@@ -104,12 +106,44 @@ internal static class Recycler
         for (var i = 0; i < ca.Count; i++) ResetTree(runtime, ca[i].GameObject, cb[i].GameObject, map, pairs);
     }
 
-    private static void RestoreInitial(Component c)
+    private static void RestoreInitial(Component c, ConditionalWeakTable<object, Component> owners)
     {
         var plan = PlanFor(c.GetType());
         var pristine = Pristine(c.GetType());
-        foreach (var step in plan.Steps) step(pristine, c);
+        foreach (var step in plan.Steps) step(pristine, c, owners);
     }
+
+    private sealed class Owners
+    {
+        public readonly ConditionalWeakTable<object, Component> Of = new();
+    }
+
+    /// <summary>
+    /// The arrays, lists and states each reusable component made for itself, by object: only what a
+    /// copy still holds of its own is refilled in place; one it was given (someone else's list) is
+    /// replaced by a new one, as a new copy would have, and never written into.
+    /// </summary>
+    internal static ConditionalWeakTable<object, Component> OwnersOf(Runtime runtime) => runtime.State(static _ => new Owners()).Of;
+
+    /// <summary>Marks what a new copy of a recycling template made for itself, so its next life may refill it.</summary>
+    public static void Claim(Runtime runtime, GameObject obj)
+    {
+        var owners = OwnersOf(runtime);
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.GetType() == typeof(Transform)) continue;
+            foreach (var get in PlanFor(c.GetType()).Containers)
+                if (get(c) is { } own) owners.AddOrUpdate(own, c);
+            Cloner.ClaimDataContainers(c, owners);
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Claim(runtime, children[i].GameObject);
+    }
+
+    internal static bool Owns(ConditionalWeakTable<object, Component> owners, object? own, object component) =>
+        own is not null && owners.TryGetValue(own, out var owner) && ReferenceEquals(owner, component);
 
     private static readonly ConcurrentDictionary<Type, object> Pristines = new();
 
@@ -118,48 +152,69 @@ internal static class Recycler
 
     private static ResetPlan PlanFor(Type type) => Plans.GetOrAdd(type, static t =>
     {
-        if (typeof(Transform).IsAssignableFrom(t)) return new ResetPlan(true, []);
+        // A transform's own pose and hierarchy are reset by the tree walk; a subclass's working
+        // fields (a rect's layout marks) are reset like a component's.
+        var stop = typeof(Transform).IsAssignableFrom(t) ? typeof(Transform) : typeof(Component);
+        if (t == typeof(Transform)) return new ResetPlan(true, [], []);
         if (t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
-            return new ResetPlan(false, [], $"{t.Name} has no constructor without arguments");
+            return new ResetPlan(false, [], [], $"{t.Name} has no constructor without arguments");
         var pristine = Pristine(t);
-        var steps = new List<Action<object, object>>();
-        for (var cur = t; cur is not null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
+        var steps = new List<Step>();
+        var containers = new List<Func<object, object?>>();
+        for (var cur = t; cur is not null && cur != stop && cur != typeof(object); cur = cur.BaseType)
         {
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (Cloner.IsData(f) || f.IsDefined(typeof(KeptOnReuseAttribute), false)) continue;
-                var step = StepFor(f, f.GetValue(pristine));
-                if (step is null) return new ResetPlan(false, [], $"{t.Name}.{f.Name} starts as an object of its own");
+                var step = StepFor(f, f.GetValue(pristine), out var container);
+                if (step is null) return new ResetPlan(false, [], [], $"{t.Name}.{f.Name} starts as an object of its own");
                 steps.Add(step);
+                if (container) containers.Add(Cloner.FieldGetter(f));
             }
         }
-        return new ResetPlan(true, steps.ToArray());
+        return new ResetPlan(true, steps.ToArray(), containers.ToArray());
     });
 
+    private delegate void Step(object pristine, Component target, ConditionalWeakTable<object, Component> owners);
+
     /// <summary>How one working field gets its initial value back, or null when that would mean a new object.</summary>
-    private static Action<object, object>? StepFor(FieldInfo f, object? initial)
+    private static Step? StepFor(FieldInfo f, object? initial, out bool container)
     {
+        container = false;
         var ft = f.FieldType;
-        if (ft.IsValueType || initial is null || initial is string || initial is Delegate) return Cloner.FieldCopier(f);
-        if (initial is Array { Length: 0 }) return Cloner.FieldCopier(f);
+        if (ft.IsValueType || initial is null || initial is string || initial is Delegate || initial is Array { Length: 0 })
+        {
+            var copy = Cloner.FieldCopier(f);
+            return (p, d, _) => copy(p, d);
+        }
+        var get = Cloner.FieldGetter(f);
+        container = true;
         if (initial is Array arr)
         {
-            var get = Cloner.FieldGetter(f);
-            return (_, dst) =>
+            return (_, d, owners) =>
             {
-                if (get(dst) is Array own && own.GetType() == arr.GetType() && own.Length == arr.Length && !ReferenceEquals(own, arr))
+                if (get(d) is Array own && Owns(owners, own, d) && own.Length == arr.Length && own.GetType() == arr.GetType())
+                {
                     Array.Copy(arr, own, arr.Length);
-                else
-                    f.SetValue(dst, arr.Clone());
+                    return;
+                }
+                var made = arr.Clone();
+                f.SetValue(d, made);
+                owners.AddOrUpdate(made, d);
             };
         }
         if (initial is IReusableState)
         {
-            var get = Cloner.FieldGetter(f);
-            return (_, d) =>
+            return (_, d, owners) =>
             {
-                if (get(d) is IReusableState own && !ReferenceEquals(own, initial)) own.ResetForReuse();
-                else f.SetValue(d, Activator.CreateInstance(ft, nonPublic: true));
+                if (get(d) is IReusableState own && Owns(owners, own, d))
+                {
+                    own.ResetForReuse();
+                    return;
+                }
+                var made = Activator.CreateInstance(initial.GetType(), nonPublic: true)!;
+                f.SetValue(d, made);
+                owners.AddOrUpdate(made, d);
             };
         }
         // An empty collection of its own (a list, set, map, queue): emptied in place.
@@ -167,19 +222,23 @@ internal static class Recycler
             && initial.GetType().GetProperty("Count") is { } count && count.GetValue(initial) is 0)
         {
             var dst = Expression.Parameter(typeof(object), "dst");
-            var field = Expression.Field(Expression.Convert(dst, f.DeclaringType!), f);
-            var own = Expression.Variable(ft, "own");
-            var body = Expression.Block([own],
-                Expression.Assign(own, field),
-                Expression.IfThen(Expression.NotEqual(own, Expression.Constant(null, ft)), Expression.Call(own, clear)));
-            var empty = Expression.Lambda<Action<object>>(body, dst).Compile();
-            var get = Cloner.FieldGetter(f);
-            return (_, d) =>
+            var empty = Expression.Lambda<Action<object>>(Expression.Call(Expression.Convert(dst, ft), clear), dst).Compile();
+            var kind = initial.GetType();
+            // A set or map keeps the comparer it was made with.
+            var comparer = kind.GetProperty("Comparer")?.GetValue(initial);
+            return (_, d, owners) =>
             {
-                if (get(d) is null) f.SetValue(d, Activator.CreateInstance(ft));
-                else empty(d);
+                if (get(d) is { } own && Owns(owners, own, d))
+                {
+                    empty(own);
+                    return;
+                }
+                var made = comparer is null ? Activator.CreateInstance(kind)! : Activator.CreateInstance(kind, comparer)!;
+                f.SetValue(d, made);
+                owners.AddOrUpdate(made, d);
             };
         }
+        container = false;
         return null;
     }
 }
