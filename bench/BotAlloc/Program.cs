@@ -117,6 +117,8 @@ var limit = int.Parse(Arg("--frames") ?? (60 * 60 * 60).ToString(CultureInfo.Inv
 // coroutines and animation, and LateUpdate with the end of the frame.
 var phases = args.Contains("--phases") ? new long[4] : null;
 var jitterMs = 0.0;
+var stageMs = new double[(int)PhysicsWorld.StepStage.Count];
+long fixedSteps = 0;
 long phaseMark = 0;
 if (phases is not null)
 {
@@ -128,6 +130,9 @@ if (phases is not null)
         phaseMark = now;
         var t = rt.Physics.JitterWorld.DebugTimings;
         for (var i = 0; i < (int)Jitter2.World.Timings.Last; i++) jitterMs += t[i];
+        var ours = rt.Physics.DebugTimings;
+        for (var i = 0; i < ours.Length; i++) stageMs[i] += ours[i];
+        fixedSteps++;
     };
     rt.AfterUpdate += _ => { var now = System.Diagnostics.Stopwatch.GetTimestamp(); phases[2] += now - phaseMark; phaseMark = now; };
 }
@@ -181,6 +186,7 @@ if (phases is not null)
 {
     var us = 1e6 / System.Diagnostics.Stopwatch.Frequency / frames;
     Console.WriteLine($"per frame: start {phases[0] * us:F1} us, fixed steps and physics {phases[1] * us:F1} us, update and animation {phases[2] * us:F1} us, late and end {phases[3] * us:F1} us; of the physics, Jitter2's own step {jitterMs * 1000 / frames:F1} us");
+    Console.WriteLine($"per physics step ({fixedSteps} steps): " + string.Join(", ", Enumerable.Range(0, stageMs.Length).Select(i => $"{(PhysicsWorld.StepStage)i} {stageMs[i] * 1000 / Math.Max(fixedSteps, 1):F1} us")));
 }
 if (spawns is not null)
     foreach (var (name, (n, b)) in spawns.OrderByDescending(kv => kv.Value.Bytes).Take(25))

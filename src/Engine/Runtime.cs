@@ -384,6 +384,7 @@ public sealed class Runtime
         if (c is Transform) { c.Awoken = true; c.Started = true; return; }
         var flags = LifecycleInfo.Of(c.GetType());
         c.Flags = flags;
+        c.GameObject.ComponentFlags |= flags;
         if ((flags & LifecycleFlags.Update) != 0) _update.Add(c);
         if ((flags & LifecycleFlags.FixedUpdate) != 0) _fixedUpdate.Add(c);
         if ((flags & LifecycleFlags.LateUpdate) != 0) _lateUpdate.Add(c);

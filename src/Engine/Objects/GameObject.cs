@@ -143,7 +143,15 @@ public sealed class GameObject
         _components.Add(component);
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        ComponentFlags = default;
+        foreach (var c in _components) ComponentFlags |= c.Flags;
+    }
+
+    /// <summary>What the registered components override, together: physics asks it for every collider each step.</summary>
+    internal LifecycleFlags ComponentFlags;
 
     /// <summary>Back to a new copy's object state before a reused copy is spawned again.</summary>
     internal void ResetForReuse(GameObject source)
@@ -158,6 +166,7 @@ public sealed class GameObject
         InRuntime = false;
         OwnScene = null;
         Recycling = false;
+        ComponentFlags = default;
     }
 
     public T? GetComponent<T>() where T : class

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -48,7 +49,7 @@ public sealed class PhysicsWorld
     private bool _nodeLayersStale = true;
 
     // Pairs with a trigger found by this step's trigger pass, before they are sorted and told.
-    private readonly List<(Collider A, Collider B)> _triggerCandidates = new();
+    private readonly List<(Collider A, Collider B, int Rank)> _triggerCandidates = new();
 
     private bool _structureDirty;
     private bool _querySyncNeeded;
@@ -187,15 +188,37 @@ public sealed class PhysicsWorld
     private void Step(float dt)
     {
         _lastDt = dt;
+        var t0 = Stopwatch.GetTimestamp();
         Sync(dt, forStep: true);
+        var t1 = Stopwatch.GetTimestamp();
         _world.Step(dt, false);
+        var t2 = Stopwatch.GetTimestamp();
         WriteBack();
+        var t3 = Stopwatch.GetTimestamp();
         CollectSolidPairs();
+        var t4 = Stopwatch.GetTimestamp();
         CollectTriggerPairs();
+        var t5 = Stopwatch.GetTimestamp();
         Dispatch();
+        var t6 = Stopwatch.GetTimestamp();
         _querySyncNeeded = true;
         _nodeLayersStale = true;
+        var ms = 1000.0 / Stopwatch.Frequency;
+        _timings[(int)StepStage.Sync] = (t1 - t0) * ms;
+        _timings[(int)StepStage.Jitter] = (t2 - t1) * ms;
+        _timings[(int)StepStage.WriteBack] = (t3 - t2) * ms;
+        _timings[(int)StepStage.SolidPairs] = (t4 - t3) * ms;
+        _timings[(int)StepStage.TriggerPairs] = (t5 - t4) * ms;
+        _timings[(int)StepStage.Callbacks] = (t6 - t5) * ms;
     }
+
+    /// <summary>The stages of a physics step, for <see cref="DebugTimings"/>.</summary>
+    public enum StepStage { Sync, Jitter, WriteBack, SolidPairs, TriggerPairs, Callbacks, Count }
+
+    private readonly double[] _timings = new double[(int)StepStage.Count];
+
+    /// <summary>Milliseconds each stage of the last step took (index by <see cref="StepStage"/>), as Jitter2's own DebugTimings does for its step.</summary>
+    public ReadOnlySpan<double> DebugTimings => _timings;
 
     /// <summary>Brings the Jitter2 world up to date with the scene: structure, shapes, flags and poses.</summary>
     private void Sync(float dt, bool forStep)
@@ -716,15 +739,16 @@ public sealed class PhysicsWorld
             _candidates.Clear();
             var sink = new ProxySink(_candidates);
             _world.DynamicTree.Query(ref sink, in box);
-            foreach (var proxy in _candidates)
+            for (var rank = 0; rank < _candidates.Count; rank++)
             {
-                if (ColliderShape.Of(proxy) is not { } other || other == t) continue;
+                if (ColliderShape.Of(_candidates[rank]) is not { } other || other == t) continue;
                 if (!t.IsTrigger && !other.IsTrigger) continue;
                 if (tb.IsStatic && other.Body!.IsStatic) continue;
                 if (!MayTouch(t, other)) continue;
-                // The trigger goes first, the older one of two triggers.
+                // The trigger goes first, the older one of two triggers; a pair the trigger found
+                // itself keeps its place in the trigger's own search.
                 var first = t.IsTrigger && (!other.IsTrigger || t.Id < other.Id);
-                list.Add(first ? (t, other) : (other, t));
+                list.Add(first ? (t, other, rank) : (other, t, -1));
             }
         }
         if (list.Count == 0) return;
@@ -734,17 +758,29 @@ public sealed class PhysicsWorld
         for (var i = 0; i < list.Count;)
         {
             var end = i + 1;
-            while (end < list.Count && list[end].A == list[i].A) end++;
-            if (end - i > 1) OrderAsTreeGives(list, i, end);
+            var own = list[i].Rank >= 0;
+            while (end < list.Count && list[end].A == list[i].A)
+            {
+                own &= list[end].Rank >= 0;
+                end++;
+            }
+            // Found by the trigger's own search, the pairs are put in its order without searching again.
+            if (end - i > 1)
+            {
+                if (own) list.Sort(i, end - i, ByRank);
+                else OrderAsTreeGives(list, i, end);
+            }
             i = end;
         }
-        foreach (var (a, b) in list)
+        foreach (var (a, b, _) in list)
             if (TriggerOverlap(a, a.Shape!, b, b.Shape!)) AddPair(a, b, true, Vector3.Zero, Vector3.Zero);
         list.Clear();
     }
 
+    private static readonly Comparer<(Collider A, Collider B, int Rank)> ByRank = Comparer<(Collider A, Collider B, int Rank)>.Create(static (x, y) => x.Rank.CompareTo(y.Rank));
+
     /// <summary>Puts the pairs [from, to) of one trigger in the order the tree's search from that trigger meets their other sides.</summary>
-    private void OrderAsTreeGives(List<(Collider A, Collider B)> list, int from, int to)
+    private void OrderAsTreeGives(List<(Collider A, Collider B, int Rank)> list, int from, int to)
     {
         var box = list[from].A.Shape!.WorldBoundingBox;
         _candidates.Clear();
@@ -772,13 +808,7 @@ public sealed class PhysicsWorld
         return owner is not null && owner.GameObject != c.GameObject && Listens(owner.GameObject);
     }
 
-    private static bool Listens(GameObject obj)
-    {
-        var comps = obj.Components;
-        for (var i = 0; i < comps.Count; i++)
-            if ((comps[i].Flags & LifecycleFlags.TriggerCallbacks) != 0) return true;
-        return false;
-    }
+    private static bool Listens(GameObject obj) => (obj.ComponentFlags & LifecycleFlags.TriggerCallbacks) != 0;
 
     /// <summary>Spheres and capsules against a sphere are measured by distance; the rest go to Jitter2's overlap test.</summary>
     private static bool TriggerOverlap(Collider a, RigidBodyShape sa, Collider b, RigidBodyShape sb)
