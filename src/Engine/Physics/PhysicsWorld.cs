@@ -767,7 +767,7 @@ public sealed class PhysicsWorld
             // Found by the trigger's own search, the pairs are put in its order without searching again.
             if (end - i > 1)
             {
-                if (own) list.Sort(i, end - i, ByRank);
+                if (own) SortByRank(list, i, end);
                 else OrderAsTreeGives(list, i, end);
             }
             i = end;
@@ -777,7 +777,17 @@ public sealed class PhysicsWorld
         list.Clear();
     }
 
-    private static readonly Comparer<(Collider A, Collider B, int Rank)> ByRank = Comparer<(Collider A, Collider B, int Rank)>.Create(static (x, y) => x.Rank.CompareTo(y.Rank));
+    // By insertion: one trigger's pairs are few, and the framework's ranged sort makes a delegate each call.
+    private static void SortByRank(List<(Collider A, Collider B, int Rank)> list, int from, int to)
+    {
+        for (var i = from + 1; i < to; i++)
+        {
+            var item = list[i];
+            var j = i - 1;
+            for (; j >= from && list[j].Rank > item.Rank; j--) list[j + 1] = list[j];
+            list[j + 1] = item;
+        }
+    }
 
     /// <summary>Puts the pairs [from, to) of one trigger in the order the tree's search from that trigger meets their other sides.</summary>
     private void OrderAsTreeGives(List<(Collider A, Collider B, int Rank)> list, int from, int to)
