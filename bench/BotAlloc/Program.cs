@@ -110,7 +110,7 @@ if (costOf is not null)
     return;
 }
 
-using var ticks = sample ? new AllocationTicks { StackOf = Arg("--stack") } : null;
+using var ticks = sample ? new AllocationTicks() : null;
 var limit = int.Parse(Arg("--frames") ?? (60 * 60 * 60).ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 // --phases: where the frame's time goes, from the runtime's own hooks: up to the frame-start
 // hook (input, interface, sound), the fixed steps with physics, Update with delayed calls,
@@ -264,9 +264,6 @@ internal sealed class AllocationTicks : EventListener
     private readonly List<(DateTime End, bool Spawned)> _frames = new();
     private volatile bool _on;
 
-    /// <summary>With --stack TYPE, the stack of every sampled allocation of that type is printed.</summary>
-    public string? StackOf;
-
     public void Start() => _on = true;
 
     public void Stop()
@@ -308,7 +305,5 @@ internal sealed class AllocationTicks : EventListener
         var i = e.PayloadNames.IndexOf("TypeName");
         var type = i >= 0 ? e.Payload![i] as string ?? "?" : "?";
         lock (_ticks) _ticks.Add((e.TimeStamp, type));
-        // The event is raised on the allocating thread, so its stack names the allocation.
-        if (StackOf is { } wanted && (wanted == "*" || type == wanted)) Console.WriteLine($"--- {type} at\n{Environment.StackTrace}");
     }
 }
