@@ -177,6 +177,17 @@ while (frames < limit && !rt.QuitRequested)
     ticks?.EndFrame(spawned);
 }
 trace?.Dispose();
+if (args.Contains("--bodies"))
+{
+    int all = 0, active = 0, shapeless = 0, shapelessActive = 0;
+    foreach (var b in rt.Physics.JitterWorld.RigidBodies)
+    {
+        all++;
+        if (b.IsActive) active++;
+        if (b.Shapes.Count == 0) { shapeless++; if (b.IsActive) shapelessActive++; }
+    }
+    Console.WriteLine($"Jitter2 bodies {all}: active {active}, without shapes {shapeless} (of them active {shapelessActive})");
+}
 var measured = Math.Max(frames - skip, 1);
 Console.WriteLine($"scene {scene} seed {seed} frames {frames} outcome {rt.Report.GetValueOrDefault("outcome")} wave {rt.Report.GetValueOrDefault("wave")} kills {rt.Report.GetValueOrDefault("zombiesKilled")} fingerprint {rt.Objects.Fingerprint():x16}");
 Console.WriteLine($"bytes per frame after {skip}: {bytes / (double)measured:F1} (frames with new objects {spawnFrames}: {spawnBytes / (double)Math.Max(spawnFrames, 1):F0} B each; without {quietFrames}: {quietBytes / (double)Math.Max(quietFrames, 1):F1} B each, {allocatingQuiet} of them allocating)");

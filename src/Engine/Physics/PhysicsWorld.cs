@@ -452,14 +452,15 @@ public sealed class PhysicsWorld
         return true;
     }
 
-    // A copy kept for reuse keeps its Jitter2 body in the world, shapeless and asleep, so the next
+    // A copy kept for reuse keeps its Jitter2 body in the world, shapeless and static, so the next
     // life makes none (a body and its shape are about 500 bytes, and bullets are fired every frame).
+    // Static, because the world never lets bodies sleep: a parked one would be stepped like any other.
     private static void Park(Rigidbody rb, PhysicsBody body)
     {
         var j = body.Jitter;
         j.Velocity = JVector.Zero;
         j.AngularVelocity = JVector.Zero;
-        j.SetActivationState(false);
+        j.MotionType = MotionType.Static;
         rb.ParkedBody = body;
     }
 
@@ -473,6 +474,8 @@ public sealed class PhysicsWorld
         j.Restitution = PhysicsSettings.Restitution;
         j.Position = t.Position.ToJ();
         j.Orientation = t.Rotation.ToJ();
+        // Dynamic again until the flags are applied (kinematic if the body asks for it).
+        j.MotionType = MotionType.Dynamic;
         j.Velocity = JVector.Zero;
         j.AngularVelocity = JVector.Zero;
         j.SetActivationState(true);
