@@ -184,9 +184,9 @@ if (args.Contains("--bodies"))
     {
         all++;
         if (b.IsActive) active++;
-        if (b.Shapes.Count == 0) { shapeless++; if (b.IsActive) shapelessActive++; }
+        if (b.Shapes.Count == 0) { shapeless++; if (b.MotionType != Jitter2.Dynamics.MotionType.Static) shapelessActive++; }
     }
-    Console.WriteLine($"Jitter2 bodies {all}: active {active}, without shapes {shapeless} (of them active {shapelessActive})");
+    Console.WriteLine($"Jitter2 bodies {all}: active {active}, without shapes {shapeless} (of them not static {shapelessActive})");
 }
 var measured = Math.Max(frames - skip, 1);
 Console.WriteLine($"scene {scene} seed {seed} frames {frames} outcome {rt.Report.GetValueOrDefault("outcome")} wave {rt.Report.GetValueOrDefault("wave")} kills {rt.Report.GetValueOrDefault("zombiesKilled")} fingerprint {rt.Objects.Fingerprint():x16}");
