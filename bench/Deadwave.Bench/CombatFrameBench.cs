@@ -279,8 +279,9 @@ public class CombatFrameBench
             for (var i = 0; i < _pairs.Count; i++)
             {
                 var body = _pairs[i].Copy;
-                if (body.MotionType == MotionType.Static) continue;
                 ref readonly var s = ref _states[row + i];
+                // Scenery, and bodies the level keeps parked for reuse (static while parked).
+                if (body.MotionType == MotionType.Static && (!s.Present || s.Motion == MotionType.Static)) continue;
                 if (!s.Present)
                 {
                     if (!start) continue;
@@ -291,6 +292,7 @@ public class CombatFrameBench
                     continue;
                 }
                 if (body.MotionType != s.Motion) body.MotionType = s.Motion;
+                if (s.Motion == MotionType.Static) continue;
                 // A body the level moved by hand (a kinematic one teleported) or that went its own
                 // way (zombies fallen through the ground) is put back where the level had it.
                 if (start || (body.Position - s.Position).LengthSquared() > SnapDistance * SnapDistance)
