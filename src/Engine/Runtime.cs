@@ -491,13 +491,17 @@ public sealed class Runtime
         var list = RentObjects();
         Collect(obj, list);
         // Checked before anything is taken apart: physics parks the bodies of a copy kept for reuse.
-        var keep = obj.Origin is { Recycle: true } origin && Recycler.CanKeep(origin, obj);
-        if (!keep && obj.Origin is { Recycle: true } refused && _refusalsTold.Add(refused) && Recycler.Refusal(refused) is { } why)
-            Log.LogWarning("Copies of {Template} are not reused: {Reason}", refused.Name, why);
-        if (keep)
+        if (obj.Origin is { Recycle: true } origin)
         {
-            foreach (var o in list) o.Recycling = true;
-            _recycled.Add(obj);
+            if (Recycler.CanKeep(origin, obj))
+            {
+                foreach (var o in list) o.Recycling = true;
+                _recycled.Add(obj);
+            }
+            else if (_refusalsTold.Add(origin) && Recycler.Refusal(origin) is { } why)
+            {
+                Log.LogWarning("Copies of {Template} are not reused: {Reason}", origin.Name, why);
+            }
         }
         foreach (var o in list)
         {

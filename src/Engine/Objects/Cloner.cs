@@ -52,7 +52,8 @@ internal static class Cloner
                 return reused;
             }
             var root = CopyTree(runtime, source, null, map, pairs);
-            foreach (var (src, copy) in pairs) CopyFields(src, copy, map);
+            var owners = source.Recycle ? Recycler.OwnersOf(runtime) : null;
+            foreach (var (src, copy) in pairs) CopyFields(src, copy, map, owners);
             if (source.Recycle)
             {
                 root.Origin = source;
@@ -97,26 +98,14 @@ internal static class Cloner
         return copy;
     }
 
-    private static void CopyFields(object src, object copy, Dictionary<object, object> map)
-    {
-        foreach (var plan in PlanFor(src.GetType()))
-        {
-            if (plan.CopyValue is { } copyValue)
-            {
-                copyValue(src, copy);
-                continue;
-            }
-            var v = plan.Field.GetValue(src);
-            plan.Field.SetValue(copy, plan.Kind == FieldKind.Value ? v : Remap(v, plan.Kind, map));
-        }
-    }
-
     /// <summary>
-    /// The data fields of <paramref name="src"/> copied onto a reused copy: plain values as usual,
-    /// arrays and lists of plain values into the ones the copy already has when they fit, so a
-    /// reuse allocates nothing; anything else as a new copy would get it.
+    /// The data fields of <paramref name="src"/> copied onto <paramref name="copy"/>: references into
+    /// the copied hierarchy redirected, arrays, lists and records copied. For a recycling template
+    /// (<paramref name="owners"/> given) the arrays and lists of plain values a reused copy made for
+    /// itself are refilled in place, so a reuse allocates nothing, and the ones made here are
+    /// marked as the copy's own.
     /// </summary>
-    internal static void CopyFieldsInto(object src, Component copy, Dictionary<object, object> map, ConditionalWeakTable<object, Component> owners)
+    internal static void CopyFields(object src, object copy, Dictionary<object, object> map, ConditionalWeakTable<object, Component>? owners = null)
     {
         foreach (var plan in PlanFor(src.GetType()))
         {
@@ -126,31 +115,25 @@ internal static class Cloner
                 continue;
             }
             var v = plan.Get!(src);
-            switch (plan.Kind)
+            if (owners is not null)
             {
-                case FieldKind.Reference:
-                    plan.Set!(copy, v is not null && map.TryGetValue(v, out var mapped) ? mapped : v);
-                    continue;
-                case FieldKind.Array when v is Array a && plan.Get(copy) is Array own && Recycler.Owns(owners, own, copy)
-                                          && own.GetType() == a.GetType() && own.Length == a.Length
-                                          && KindOf(a.GetType().GetElementType()!) == FieldKind.Value:
-                    Array.Copy(a, own, a.Length);
-                    continue;
-                case FieldKind.List when v is not null && plan.RefillList is { } refill && plan.Get(copy) is { } ownList && Recycler.Owns(owners, ownList, copy):
-                    refill(v, ownList);
-                    continue;
+                switch (plan.Kind)
+                {
+                    case FieldKind.Array when v is Array a && plan.Get(copy) is Array own && Recycler.Owns(owners, own, copy)
+                                              && own.GetType() == a.GetType() && own.Length == a.Length
+                                              && KindOf(a.GetType().GetElementType()!) == FieldKind.Value:
+                        Array.Copy(a, own, a.Length);
+                        continue;
+                    case FieldKind.List when v is not null && plan.RefillList is { } refill && plan.Get(copy) is { } ownList && Recycler.Owns(owners, ownList, copy):
+                        refill(v, ownList);
+                        continue;
+                }
             }
             var value = plan.Kind == FieldKind.Value ? v : Remap(v, plan.Kind, map);
             plan.Set!(copy, value);
-            if (value is not null && plan.Kind is FieldKind.Array or FieldKind.List) owners.AddOrUpdate(value, copy);
+            if (owners is not null && copy is Component c && value is not null && plan.Kind is FieldKind.Array or FieldKind.List)
+                owners.AddOrUpdate(value, c);
         }
-    }
-
-    /// <summary>Marks the arrays and lists a new copy's data fields were given as its own (see <see cref="Recycler.Claim"/>).</summary>
-    internal static void ClaimDataContainers(Component c, ConditionalWeakTable<object, Component> owners)
-    {
-        foreach (var plan in PlanFor(c.GetType()))
-            if (plan.Kind is FieldKind.Array or FieldKind.List && plan.Get!(c) is { } own) owners.AddOrUpdate(own, c);
     }
 
     /// <summary>Copies one field from one object to another of its type, read-only fields too, boxing nothing.</summary>

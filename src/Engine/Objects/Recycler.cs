@@ -75,7 +75,7 @@ internal static class Recycler
         foreach (var (src, dst) in pairs)
         {
             if (dst.GetType() != typeof(Transform)) RestoreInitial(dst, owners);
-            Cloner.CopyFieldsInto(src, dst, map, owners);
+            Cloner.CopyFields(src, dst, map, owners);
         }
     }
 
@@ -125,7 +125,7 @@ internal static class Recycler
     /// </summary>
     internal static ConditionalWeakTable<object, Component> OwnersOf(Runtime runtime) => runtime.State(static _ => new Owners()).Of;
 
-    /// <summary>Marks what a new copy of a recycling template made for itself, so its next life may refill it.</summary>
+    /// <summary>Marks the working arrays, lists and states a new copy of a recycling template made for itself (its data ones are marked as they are copied), so its next life may refill them.</summary>
     public static void Claim(Runtime runtime, GameObject obj)
     {
         var owners = OwnersOf(runtime);
@@ -136,7 +136,6 @@ internal static class Recycler
             if (c.GetType() == typeof(Transform)) continue;
             foreach (var get in PlanFor(c.GetType()).Containers)
                 if (get(c) is { } own) owners.AddOrUpdate(own, c);
-            Cloner.ClaimDataContainers(c, owners);
         }
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++) Claim(runtime, children[i].GameObject);
