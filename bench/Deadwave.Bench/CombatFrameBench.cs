@@ -198,11 +198,18 @@ public class CombatFrameBench
         }
         var n = shapes.Count;
         var allow = new bool[n * n];
+        var keep = new bool[n * n];
         var filter = source.BroadPhaseFilter;
+        var tree = source.DynamicTree.Filter;
         for (var a = 0; a < n; a++)
             for (var b = 0; b < n; b++)
+            {
                 allow[a * n + b] = filter is null || filter.Filter(shapes[a], shapes[b]);
+                keep[a * n + b] = tree(shapes[a], shapes[b]);
+            }
         world.BroadPhaseFilter = new TableFilter(allow, n);
+        // The level's tree leaves out pairs that can never touch; so does the copy's, from the same answers.
+        world.DynamicTree.Filter = (x, y) => x is IIndexed a && y is IIndexed b ? keep[a.Index * n + b.Index] : World.DefaultDynamicTreeFilter(x, y);
         return world;
     }
 

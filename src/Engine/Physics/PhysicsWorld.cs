@@ -74,6 +74,8 @@ public sealed class PhysicsWorld
         _filter = new ContactFilter(this);
         _world.BroadPhaseFilter = _filter;
         _world.NarrowPhaseFilter = _filter;
+        _treeFilter = KeepsPair;
+        _world.DynamicTree.Filter = _treeFilter;
         _runtime.PhysicsStep += Step;
     }
 
@@ -226,6 +228,7 @@ public sealed class PhysicsWorld
         _nodeLayersStale = true;
         if (_structureDirty) ResolveStructure();
 
+        var pairsStale = false;
         foreach (var c in _colliders)
         {
             if (c.Body is null) continue;
@@ -237,9 +240,12 @@ public sealed class PhysicsWorld
                 c.AppliedLayer = layer;
                 c.AppliedTrigger = c.IsTrigger;
                 c.Body.Jitter.ClearContactCache();
+                pairsStale = true;
             }
             if (c.Body.IsStatic) SyncStaticPose(c.Body);
         }
+        // The tree judged its pairs by the old layer or trigger flag; setting the filter again has it judge them anew.
+        if (pairsStale) _world.DynamicTree.Filter = _treeFilter;
 
         foreach (var body in _bodies)
         {
@@ -528,6 +534,10 @@ public sealed class PhysicsWorld
                 : new ColliderShape.Offset(baseShape, pos.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
         }
         c.ParkedShape = null;
+        // Owned before it enters the tree, whose filter judges its pairs as they are found.
+        ColliderShape.SetOwner(shape, c);
+        c.AppliedLayer = c.GameObject.Layer;
+        c.AppliedTrigger = c.IsTrigger;
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _nodeLayersStale = true;
         // Queries before the next step must already see it where it is.
@@ -538,9 +548,6 @@ public sealed class PhysicsWorld
         c.BuiltKey = key;
         c.BuiltPosition = pos;
         c.BuiltRotation = rot;
-        c.AppliedLayer = c.GameObject.Layer;
-        c.AppliedTrigger = c.IsTrigger;
-        ColliderShape.SetOwner(shape, c);
         body.Colliders.Add(c);
         body.MassDirty = true;
     }
@@ -667,6 +674,20 @@ public sealed class PhysicsWorld
     // ---- contacts -----------------------------------------------------------------------------
 
     /// <summary>Whether two colliders may push each other (the broad and narrow phase ask this).</summary>
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _treeFilter;
+
+    /// <summary>
+    /// Whether the tree keeps two overlapping proxies as a potential pair. A trigger never makes a
+    /// contact and layers that never collide never will, so such pairs stay out of the set the
+    /// world tests every step. The trigger pass asks the tree itself and does not need them.
+    /// </summary>
+    private bool KeepsPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+        if (ColliderShape.Of(a) is not { } ca || ColliderShape.Of(b) is not { } cb) return true;
+        return !ca.IsTrigger && !cb.IsTrigger && _runtime.Layers.Collide(ca.GameObject.Layer, cb.GameObject.Layer);
+    }
+
     private bool SolidPair(Collider a, Collider b) =>
         !a.IsTrigger && !b.IsTrigger && MayTouch(a, b);
 

@@ -428,6 +428,38 @@ public class PhysicsTests
         Assert.True(crate.Transform.Position.Y < -5f, "after the layer change the crate falls through");
     }
 
+    // Two boxes that overlap and stand still are never met again by the broad phase, so the pair
+    // must be judged anew when the change that lets them touch happens.
+    [Theory]
+    [InlineData("layer")]
+    [InlineData("trigger")]
+    public void ShapesThatAlreadyOverlapTouchOnceALayerOrTriggerChangeLetsThem(string change)
+    {
+        var rt = NewRuntime();
+        rt.Layers.SetCollision(Ghost, 0, false);
+        var a = rt.CreateObject("A");
+        a.Transform.Position = new Vector3(0, 5, 0);
+        var boxA = a.AddComponent<BoxCollider>();
+        boxA.Size = new Vector3(2, 2, 2);
+        a.AddComponent<Rigidbody>().UseGravity = false;
+        var log = a.AddComponent<ContactLog>();
+        var b = rt.CreateObject("B");
+        b.Transform.Position = new Vector3(0.5f, 5, 0);
+        b.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        b.AddComponent<Rigidbody>().UseGravity = false;
+        if (change == "layer") a.Layer = Ghost;
+        else boxA.IsTrigger = true;
+
+        Run(rt, 0.5f);
+        Assert.DoesNotContain("Enter:B", log.Events);
+
+        if (change == "layer") a.Layer = 0;
+        else boxA.IsTrigger = false;
+        Run(rt, 0.5f);
+        Assert.Contains("Enter:B", log.Events);
+        Assert.True(b.Transform.Position.X - a.Transform.Position.X > 0.6f, "the two are pushed apart");
+    }
+
     [Fact]
     public void CollidersOnChildrenMoveWithTheBodyAndReportTheirBounds()
     {
