@@ -526,10 +526,10 @@ public sealed class Runtime
             Coroutines.StopAllOf(o);
             o.IsDestroyed = true;
             o.IsDestroying = true;
+            Objects.MarkRemoved(o);
         }
         obj.Transform.Parent?.DetachChildForDestroy(obj.Transform);
         _componentsRemoved = true;
-        Objects.MarkRemoved();
         ReturnObjects(list);
     }
 

@@ -52,6 +52,40 @@ public class ObjectTests
     }
 
     [Fact]
+    public void FindByNameFollowsRenamesCreationOrderAndRemovals()
+    {
+        var rt = NewRuntime();
+        var first = rt.CreateObject("Panel");
+        var second = rt.CreateObject("Panel");
+        var other = rt.CreateObject("Other");
+        Assert.Same(first, rt.Find("Panel"));
+
+        first.Name = "Closed";
+        Assert.Same(second, rt.Find("Panel"));
+        Assert.Same(first, rt.Find("Closed"));
+        // Renamed back, the older object comes first again.
+        first.Name = "Panel";
+        Assert.Same(first, rt.Find("Panel"));
+        Assert.Null(rt.Find("Closed"));
+
+        first.SetActive(false);
+        Assert.Same(second, rt.Find("Panel"));
+        Assert.Same(first, rt.Objects.FindIncludingInactive("Panel"));
+
+        // A rename of a removed object brings it back under no name.
+        rt.Destroy(second);
+        rt.Step(0.01f);
+        Assert.Null(rt.Find("Panel"));
+        second.Name = "Other";
+        rt.Step(0.01f);
+        Assert.Same(other, rt.Find("Other"));
+        other.Name = "Spare";
+        Assert.Null(rt.Find("Other"));
+        Assert.Null(rt.Find("Panel"));
+        Assert.Same(first, rt.Objects.FindIncludingInactive("Panel"));
+    }
+
+    [Fact]
     public void TwoRuntimesShareNothing()
     {
         var a = NewRuntime();

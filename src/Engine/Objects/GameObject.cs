@@ -23,7 +23,20 @@ public sealed class GameObject
     }
 
     public Runtime Runtime { get; }
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            value ??= "";
+            if (_name == value) return;
+            var old = _name;
+            _name = value;
+            if (InRuntime) Runtime.Objects.OnNameChanged(this, old);
+        }
+    }
+
+    private string _name = "";
 
     /// <summary>The name of a copy made by Instantiate; kept while the name stays, so a template spawned every frame builds it once.</summary>
     internal string CloneName
@@ -156,7 +169,7 @@ public sealed class GameObject
     /// <summary>Back to a new copy's object state before a reused copy is spawned again.</summary>
     internal void ResetForReuse(GameObject source)
     {
-        Name = source.Name;
+        _name = source._name;
         _tag = source._tag;
         _layer = source._layer;
         _activeSelf = source._activeSelf;

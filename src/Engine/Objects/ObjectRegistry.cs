@@ -1,8 +1,9 @@
 namespace Deadwave.Engine;
 
 /// <summary>
-/// Every live object of the runtime in creation order, with a per-tag index, so that finds and
-/// tag queries return a stable order. Removals are compacted once at the end of the frame.
+/// Every live object of the runtime in creation order, with a per-tag and a per-name index, so
+/// that finds and tag queries return a stable order without walking the scene. Removals are
+/// compacted once at the end of the frame, in the lists they touched.
 /// </summary>
 public sealed class ObjectRegistry
 {
@@ -10,6 +11,8 @@ public sealed class ObjectRegistry
 
     private readonly List<GameObject> _all = new();
     private readonly Dictionary<string, List<GameObject>> _byTag = new();
+    private readonly Dictionary<string, List<GameObject>> _byName = new();
+    private readonly HashSet<List<GameObject>> _touched = new(ReferenceEqualityComparer.Instance);
     private bool _dirty;
 
     public int Count => _all.Count - CountDestroyed();
@@ -26,15 +29,27 @@ public sealed class ObjectRegistry
     internal void Add(GameObject obj)
     {
         Insert(_all, obj);
-        Insert(TagList(obj.Tag), obj);
+        Insert(ListOf(_byTag, obj.Tag), obj);
+        Insert(ListOf(_byName, obj.Name), obj);
     }
 
-    internal void MarkRemoved() => _dirty = true;
-
-    internal void OnTagChanged(GameObject obj, string oldTag)
+    /// <summary>A removed object leaves its lists at the next <see cref="Compact"/>.</summary>
+    internal void MarkRemoved(GameObject obj)
     {
-        if (_byTag.TryGetValue(oldTag, out var old)) old.Remove(obj);
-        Insert(TagList(obj.Tag), obj);
+        _dirty = true;
+        if (_byTag.TryGetValue(obj.Tag, out var tagged)) _touched.Add(tagged);
+        if (_byName.TryGetValue(obj.Name, out var named)) _touched.Add(named);
+    }
+
+    internal void OnTagChanged(GameObject obj, string oldTag) => Move(_byTag, obj, oldTag, obj.Tag);
+
+    internal void OnNameChanged(GameObject obj, string oldName) => Move(_byName, obj, oldName, obj.Name);
+
+    // A removed object only leaves its old list: it belongs in no other.
+    private static void Move(Dictionary<string, List<GameObject>> index, GameObject obj, string from, string to)
+    {
+        if (index.TryGetValue(from, out var old)) old.Remove(obj);
+        if (!obj.IsDestroyed) Insert(ListOf(index, to), obj);
     }
 
     internal void Compact()
@@ -42,12 +57,13 @@ public sealed class ObjectRegistry
         if (!_dirty) return;
         _dirty = false;
         _all.RemoveAll(static o => o.IsDestroyed);
-        foreach (var list in _byTag.Values) list.RemoveAll(static o => o.IsDestroyed);
+        foreach (var list in _touched) list.RemoveAll(static o => o.IsDestroyed);
+        _touched.Clear();
     }
 
-    private List<GameObject> TagList(string tag)
+    private static List<GameObject> ListOf(Dictionary<string, List<GameObject>> index, string key)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<GameObject>();
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<GameObject>();
         return list;
     }
 
@@ -61,16 +77,18 @@ public sealed class ObjectRegistry
     /// <summary>First active object of this name in creation order.</summary>
     public GameObject? Find(string name)
     {
-        foreach (var o in _all)
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Name == name) return o;
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
         return null;
     }
 
     /// <summary>First object of this name, active or not.</summary>
     public GameObject? FindIncludingInactive(string name)
     {
-        foreach (var o in _all)
-            if (!o.IsDestroyed && o.Name == name) return o;
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list)
+            if (!o.IsDestroyed) return o;
         return null;
     }
 
