@@ -326,7 +326,10 @@ public sealed class PhysicsWorld
         if (!Finite(p, q, body)) return;
         var j = body.Jitter;
         var moved = p != body.WrittenPosition || q != body.WrittenRotation;
-        if (rb.IsKinematic && forStep)
+        // A query sees a kinematic body where the last step left it: put there now, it would reach
+        // the step with nothing to sweep and push what it meets without its speed.
+        if (rb.IsKinematic && !forStep) return;
+        if (rb.IsKinematic)
         {
             // Swept to where its transform is, so it pushes what it meets on the way.
             var cur = j.Position.ToN();

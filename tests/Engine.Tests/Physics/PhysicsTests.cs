@@ -153,6 +153,35 @@ public class PhysicsTests
         Assert.InRange(wall.Transform.Position.Y, 19.99f, 20.01f);
     }
 
+    // A query between a move and the step sees the world as it stands; it must not change what
+    // the step does with the move (a kinematic body still sweeps, with its velocity).
+    [Fact]
+    public void AQueryBetweenAKinematicMoveAndTheStepChangesNothingTheStepDoes()
+    {
+        (Vector3 Ball, Vector3 Velocity) Play(bool query)
+        {
+            var rt = NewRuntime();
+            var wall = rt.CreateObject("Mover");
+            wall.Transform.Position = new Vector3(0, 20, 0);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(2, 10, 10);
+            wall.AddComponent<Rigidbody>().IsKinematic = true;
+            var ball = Ball(rt, "Ball", new Vector3(-4, 20, 0), gravity: false);
+            rt.Step(Dt);
+            for (var i = 0; i < 25; i++)
+            {
+                wall.Transform.Position -= new Vector3(0.4f, 0, 0);
+                if (query) rt.Physics.Raycast(new Vector3(0, 50, 30), Vector3.UnitY, out _, 5f);
+                rt.Step(Dt);
+            }
+            return (ball.Transform.Position, ball.GetComponent<Rigidbody>()!.Velocity);
+        }
+
+        var quiet = Play(query: false);
+        var asked = Play(query: true);
+        Assert.True(quiet.Ball.X < -6f, $"not pushed: {quiet.Ball}");
+        Assert.Equal(quiet, asked);
+    }
+
     [Fact]
     public void CapsuleDrivenByVelocityStopsAtWall()
     {
