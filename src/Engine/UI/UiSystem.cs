@@ -48,7 +48,26 @@ public sealed class UiSystem
     public InputField? Focused { get; private set; }
 
     /// <summary>The top element that took the pointer this frame, or null over the 3D view.</summary>
-    public GameObject? Hovered { get; private set; }
+    /// <remarks>
+    /// Looked for when asked: a level's interface holds a bar and a header for every zombie, and most
+    /// frames nothing presses, scrolls or drags, so nothing needs to know what is under the pointer.
+    /// </remarks>
+    public GameObject? Hovered
+    {
+        get
+        {
+            if (_hoverStale)
+            {
+                _hoverStale = false;
+                _hovered = Raycast(_hoverPoint);
+            }
+            return _hovered;
+        }
+    }
+
+    private GameObject? _hovered;
+    private Vector2 _hoverPoint;
+    private bool _hoverStale;
 
     /// <summary>The pointer is over a graphic of the interface (the game then ignores the press for the 3D view).</summary>
     public bool IsPointerOverUi => Hovered is not null;
@@ -185,9 +204,12 @@ public sealed class UiSystem
         var input = _runtime.Input;
         UpdateLayout();
         var point = ToCanvasSpace(input.PointerPosition);
-        Hovered = Raycast(point);
+        _hoverPoint = point;
+        _hoverStale = true;
         _event.Position = point;
-        _event.Target = Hovered;
+        // Events are sent only on these frames, and they carry what is under the pointer.
+        var sends = input.PointerPressed || input.PointerReleased || input.ScrollDelta != 0f || _downTarget is not null || _dragTarget is not null;
+        _event.Target = sends ? Hovered : null;
         _event.ScrollDelta = 0f;
 
         if (input.PointerPressed) Press(point);

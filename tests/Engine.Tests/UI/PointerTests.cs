@@ -92,6 +92,21 @@ public class PointerTests
     }
 
     [Fact]
+    public void WhatIsUnderThePointerIsKnownOnFramesWithoutAPress()
+    {
+        var f = new UiFixture();
+        var button = f.ButtonAt("Play", 100, 100, 100, 50);
+        f.Frame(new Vector2(150, 120), false);
+        Assert.Same(button.GameObject, f.Runtime.Ui.Hovered);
+        // The element moves away under a still pointer: the next frame knows.
+        ((RectTransform)button.Transform).AnchoredPosition += new Vector2(300, 0);
+        f.Frame(new Vector2(150, 120), false);
+        Assert.False(f.Runtime.Ui.IsPointerOverUi);
+        f.Frame(new Vector2(450, 120), false);
+        Assert.Same(button.GameObject, f.Runtime.Ui.Hovered);
+    }
+
+    [Fact]
     public void ClickOnAChildGraphicReachesTheButtonAbove()
     {
         var f = new UiFixture();
