@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Deadwave.Engine;
 
 /// <summary>
@@ -56,9 +58,25 @@ public sealed class ObjectRegistry
     {
         if (!_dirty) return;
         _dirty = false;
-        _all.RemoveAll(static o => o.IsDestroyed);
-        foreach (var list in _touched) list.RemoveAll(static o => o.IsDestroyed);
+        RemoveDestroyed(_all);
+        foreach (var list in _touched) RemoveDestroyed(list);
         _touched.Clear();
+    }
+
+    // In place and in order; a loop over the span, as a level holds thousands of objects and a
+    // predicate call for each of them every frame shows in its cost.
+    private static void RemoveDestroyed(List<GameObject> list)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        var kept = 0;
+        for (var i = 0; i < span.Length; i++)
+        {
+            var o = span[i];
+            if (o.IsDestroyed) continue;
+            if (kept != i) span[kept] = o;
+            kept++;
+        }
+        if (kept < span.Length) list.RemoveRange(kept, span.Length - kept);
     }
 
     private static List<GameObject> ListOf(Dictionary<string, List<GameObject>> index, string key)
