@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Linq.Expressions;
 using System.Reflection;
 using Deadwave.Engine;
 using Microsoft.Extensions.Logging;
@@ -25,7 +26,9 @@ public sealed class SetTextValueScr : Component
     public Component? _mono;
     public Text? tmprotx;
 
-    private Func<object, object?>? _read;
+    // Gives the value's text, made again only when the value changed: a label refreshed every frame
+    // neither boxes its number nor builds a string it already has.
+    private Func<object, string>? _read;
 
     public override void Start()
     {
@@ -59,16 +62,42 @@ public sealed class SetTextValueScr : Component
     private void Refresh()
     {
         if (_read is null || tmprotx is null || !_mono.Exists()) return;
-        tmprotx.Content = Convert.ToString(_read(_mono!), CultureInfo.InvariantCulture) ?? "";
+        var text = _read(_mono!);
+        if (!ReferenceEquals(text, tmprotx.Content)) tmprotx.Content = text;
     }
 
-    private static Func<object, object?>? Reader(Type type, string name)
+    private static Func<object, string>? Reader(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        var field = type.GetField(name, flags);
-        if (field is not null) return o => field.GetValue(field.IsStatic ? null : o);
-        var prop = type.GetProperty(name, flags);
-        if (prop is not null && prop.GetIndexParameters().Length == 0 && prop.CanRead) return o => prop.GetValue(o);
-        return null;
+        var o = Expression.Parameter(typeof(object), "o");
+        Expression? member = null;
+        Type? valueType = null;
+        if (type.GetField(name, flags) is { } field)
+        {
+            member = Expression.Field(field.IsStatic ? null : Expression.Convert(o, type), field);
+            valueType = field.FieldType;
+        }
+        else if (type.GetProperty(name, flags) is { CanRead: true } prop && prop.GetIndexParameters().Length == 0)
+        {
+            member = Expression.Property(prop.GetMethod!.IsStatic ? null : Expression.Convert(o, type), prop);
+            valueType = prop.PropertyType;
+        }
+        if (member is null || valueType is null) return null;
+        var getter = Expression.Lambda(typeof(Func<,>).MakeGenericType(typeof(object), valueType), member, o).Compile();
+        var make = typeof(SetTextValueScr).GetMethod(nameof(OnChange), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(valueType);
+        return (Func<object, string>)make.Invoke(null, [getter])!;
+    }
+
+    private static Func<object, string> OnChange<T>(Func<object, T> get)
+    {
+        string? text = null;
+        T last = default!;
+        return o =>
+        {
+            var v = get(o);
+            if (text is not null && EqualityComparer<T>.Default.Equals(v, last)) return text;
+            last = v;
+            return text = Convert.ToString(v, CultureInfo.InvariantCulture) ?? "";
+        };
     }
 }

@@ -59,6 +59,28 @@ public sealed class TextComponentTests
         Assert.Equal(["3", "3", "12", "12", "12", "15", "15"], seen);
     }
 
+    [Fact]
+    public void SetTextValueScrShowsItsValueAgainOverTextWrittenByOthers()
+    {
+        var rt = new Runtime(new RuntimeOptions { ThrowOnComponentError = true });
+        var counter = rt.CreateObject("Source").AddComponent<Counter>();
+        counter.Count = 7;
+        var label = Label(rt, "Readout");
+        var s = label.GameObject.AddComponent<SetTextValueScr>();
+        s.__Object = "Source";
+        s.___Script = "Counter";
+        s._____Value = "Count";
+        rt.Step(1 / 60f);
+        rt.Step(1 / 60f);
+        Assert.Equal("7", label.Content);
+        var shown = label.Content;
+        rt.Step(1 / 60f);
+        Assert.Same(shown, label.Content); // the same value keeps the same text
+        label.Content = "overwritten";
+        rt.Step(1 / 60f);
+        Assert.Equal("7", label.Content);
+    }
+
     [Theory]
     [InlineData("Ratio", "0.5")]
     [InlineData("Missing", "")]
