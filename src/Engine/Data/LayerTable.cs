@@ -54,8 +54,12 @@ public sealed class LayerTable
 
     public bool Collide(int a, int b) => (_collides[a & 31] & (1u << (b & 31))) != 0;
 
+    /// <summary>Counts the changes to which layers collide, so physics can tell its pair set is out of date.</summary>
+    public int Version { get; private set; }
+
     public void SetCollision(int a, int b, bool collide)
     {
+        Version++;
         if (collide)
         {
             _collides[a] |= 1u << b;

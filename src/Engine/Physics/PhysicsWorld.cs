@@ -76,6 +76,7 @@ public sealed class PhysicsWorld
         _world.NarrowPhaseFilter = _filter;
         _treeFilter = KeepsPair;
         _world.DynamicTree.Filter = _treeFilter;
+        _layersVersion = runtime.Layers.Version;
         _runtime.PhysicsStep += Step;
     }
 
@@ -244,7 +245,13 @@ public sealed class PhysicsWorld
             }
             if (c.Body.IsStatic) SyncStaticPose(c.Body);
         }
-        // The tree judged its pairs by the old layer or trigger flag; setting the filter again has it judge them anew.
+        // The tree judged its pairs by an old layer, trigger flag or layer matrix; setting the filter
+        // again has it judge them anew.
+        if (_runtime.Layers.Version != _layersVersion)
+        {
+            _layersVersion = _runtime.Layers.Version;
+            pairsStale = true;
+        }
         if (pairsStale) _world.DynamicTree.Filter = _treeFilter;
 
         foreach (var body in _bodies)
@@ -678,6 +685,7 @@ public sealed class PhysicsWorld
 
     /// <summary>Whether two colliders may push each other (the broad and narrow phase ask this).</summary>
     private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _treeFilter;
+    private int _layersVersion;
 
     /// <summary>
     /// Whether the tree keeps two overlapping proxies as a potential pair. A trigger never makes a

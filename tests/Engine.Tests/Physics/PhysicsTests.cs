@@ -462,6 +462,7 @@ public class PhysicsTests
     [Theory]
     [InlineData("layer")]
     [InlineData("trigger")]
+    [InlineData("layer matrix")]
     public void ShapesThatAlreadyOverlapTouchOnceALayerOrTriggerChangeLetsThem(string change)
     {
         var rt = NewRuntime();
@@ -476,14 +477,15 @@ public class PhysicsTests
         b.Transform.Position = new Vector3(0.5f, 5, 0);
         b.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
         b.AddComponent<Rigidbody>().UseGravity = false;
-        if (change == "layer") a.Layer = Ghost;
-        else boxA.IsTrigger = true;
+        if (change == "trigger") boxA.IsTrigger = true;
+        else a.Layer = Ghost;
 
         Run(rt, 0.5f);
         Assert.DoesNotContain("Enter:B", log.Events);
 
         if (change == "layer") a.Layer = 0;
-        else boxA.IsTrigger = false;
+        else if (change == "trigger") boxA.IsTrigger = false;
+        else rt.Layers.SetCollision(Ghost, 0, true);
         Run(rt, 0.5f);
         Assert.Contains("Enter:B", log.Events);
         Assert.True(b.Transform.Position.X - a.Transform.Position.X > 0.6f, "the two are pushed apart");
