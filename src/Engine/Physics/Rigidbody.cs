@@ -14,7 +14,11 @@ public sealed class Rigidbody : Component
     public float Mass = PhysicsSettings.DefaultMass;
     public bool UseGravity = true;
 
-    /// <summary>Moved only by its transform (animation, code); never pushed, ignores gravity and forces.</summary>
+    /// <summary>
+    /// Moved only by its transform (animation, code); never pushed, ignores gravity and forces. Each
+    /// step sweeps it to its transform at the speed that takes, so it pushes what it meets; queries
+    /// between steps see it where the last step left it.
+    /// </summary>
     public bool IsKinematic;
 
     public RigidbodyConstraints Constraints;
