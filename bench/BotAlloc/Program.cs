@@ -116,25 +116,48 @@ var limit = int.Parse(Arg("--frames") ?? (60 * 60 * 60).ToString(CultureInfo.Inv
 // hook (input, interface, sound), the fixed steps with physics, Update with delayed calls,
 // coroutines and animation, and LateUpdate with the end of the frame.
 var phases = args.Contains("--phases") ? new long[4] : null;
+// With --phases, the bytes each phase allocates in frames that made no object.
+var phaseBytes = new long[4];
+var frameBytes = new long[4];
+long byteMark = 0;
 var jitterMs = 0.0;
 var stageMs = new double[(int)PhysicsWorld.StepStage.Count];
 long fixedSteps = 0;
 long phaseMark = 0;
 if (phases is not null)
 {
-    rt.FrameStarted += () => { var now = System.Diagnostics.Stopwatch.GetTimestamp(); phases[0] += now - phaseMark; phaseMark = now; };
+    rt.FrameStarted += () =>
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        phases[0] += now - phaseMark;
+        phaseMark = now;
+        var b = GC.GetAllocatedBytesForCurrentThread();
+        frameBytes[0] += b - byteMark;
+        byteMark = b;
+    };
     rt.PhysicsStep += _ =>
     {
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         phases[1] += now - phaseMark;
         phaseMark = now;
+        var b = GC.GetAllocatedBytesForCurrentThread();
+        frameBytes[1] += b - byteMark;
+        byteMark = b;
         var t = rt.Physics.JitterWorld.DebugTimings;
         for (var i = 0; i < (int)Jitter2.World.Timings.Last; i++) jitterMs += t[i];
         var ours = rt.Physics.DebugTimings;
         for (var i = 0; i < ours.Length; i++) stageMs[i] += ours[i];
         fixedSteps++;
     };
-    rt.AfterUpdate += _ => { var now = System.Diagnostics.Stopwatch.GetTimestamp(); phases[2] += now - phaseMark; phaseMark = now; };
+    rt.AfterUpdate += _ =>
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        phases[2] += now - phaseMark;
+        phaseMark = now;
+        var b = GC.GetAllocatedBytesForCurrentThread();
+        frameBytes[2] += b - byteMark;
+        byteMark = b;
+    };
 }
 var frames = 0;
 long bytes = 0, spawnBytes = 0, quietBytes = 0;
@@ -148,8 +171,14 @@ while (frames < limit && !rt.QuitRequested)
     if (frames == skip) ticks?.Start();
     if (probe > 0 && frames > skip && frames % probe == 0) Probe(rt, probed);
     phaseMark = System.Diagnostics.Stopwatch.GetTimestamp();
+    Array.Clear(frameBytes);
+    byteMark = GC.GetAllocatedBytesForCurrentThread();
     rt.Step(1f / 60f);
-    if (phases is not null) phases[3] += System.Diagnostics.Stopwatch.GetTimestamp() - phaseMark;
+    if (phases is not null)
+    {
+        phases[3] += System.Diagnostics.Stopwatch.GetTimestamp() - phaseMark;
+        frameBytes[3] += GC.GetAllocatedBytesForCurrentThread() - byteMark;
+    }
     var used = GC.GetAllocatedBytesForCurrentThread() - before;
     frames++;
     trace?.WriteLine($"{frames} {rt.Objects.Fingerprint():x16}");
@@ -169,6 +198,7 @@ while (frames < limit && !rt.QuitRequested)
     else
     {
         quietFrames++;
+        for (var i = 0; i < 4; i++) phaseBytes[i] += frameBytes[i];
         quietBytes += used;
         if (used > 0) allocatingQuiet++;
         var bucket = used == 0 ? 0 : 1 << Math.Min(20, (int)Math.Log2(used) + 1);
@@ -197,6 +227,8 @@ if (phases is not null)
 {
     var us = 1e6 / System.Diagnostics.Stopwatch.Frequency / frames;
     Console.WriteLine($"per frame: start {phases[0] * us:F1} us, fixed steps and physics {phases[1] * us:F1} us, update and animation {phases[2] * us:F1} us, late and end {phases[3] * us:F1} us; of the physics, Jitter2's own step {jitterMs * 1000 / frames:F1} us");
+    if (quietFrames > 0)
+        Console.WriteLine($"bytes per frame that made no object, by phase: start {phaseBytes[0] / (double)quietFrames:F1}, fixed steps and physics {phaseBytes[1] / (double)quietFrames:F1}, update and animation {phaseBytes[2] / (double)quietFrames:F1}, late and end {phaseBytes[3] / (double)quietFrames:F1}");
     Console.WriteLine($"per physics step ({fixedSteps} steps): " + string.Join(", ", Enumerable.Range(0, stageMs.Length).Select(i => $"{(PhysicsWorld.StepStage)i} {stageMs[i] * 1000 / Math.Max(fixedSteps, 1):F1} us")));
 }
 if (spawns is not null)
