@@ -124,40 +124,29 @@ var jitterMs = 0.0;
 var stageMs = new double[(int)PhysicsWorld.StepStage.Count];
 long fixedSteps = 0;
 long phaseMark = 0;
+// Closes the phase that ends here: its time and its bytes since the last mark.
+void EndPhase(int phase)
+{
+    var now = System.Diagnostics.Stopwatch.GetTimestamp();
+    phases![phase] += now - phaseMark;
+    phaseMark = now;
+    var b = GC.GetAllocatedBytesForCurrentThread();
+    frameBytes[phase] += b - byteMark;
+    byteMark = b;
+}
 if (phases is not null)
 {
-    rt.FrameStarted += () =>
-    {
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        phases[0] += now - phaseMark;
-        phaseMark = now;
-        var b = GC.GetAllocatedBytesForCurrentThread();
-        frameBytes[0] += b - byteMark;
-        byteMark = b;
-    };
+    rt.FrameStarted += () => EndPhase(0);
     rt.PhysicsStep += _ =>
     {
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        phases[1] += now - phaseMark;
-        phaseMark = now;
-        var b = GC.GetAllocatedBytesForCurrentThread();
-        frameBytes[1] += b - byteMark;
-        byteMark = b;
+        EndPhase(1);
         var t = rt.Physics.JitterWorld.DebugTimings;
         for (var i = 0; i < (int)Jitter2.World.Timings.Last; i++) jitterMs += t[i];
         var ours = rt.Physics.DebugTimings;
         for (var i = 0; i < ours.Length; i++) stageMs[i] += ours[i];
         fixedSteps++;
     };
-    rt.AfterUpdate += _ =>
-    {
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        phases[2] += now - phaseMark;
-        phaseMark = now;
-        var b = GC.GetAllocatedBytesForCurrentThread();
-        frameBytes[2] += b - byteMark;
-        byteMark = b;
-    };
+    rt.AfterUpdate += _ => EndPhase(2);
 }
 var frames = 0;
 long bytes = 0, spawnBytes = 0, quietBytes = 0;
@@ -174,11 +163,7 @@ while (frames < limit && !rt.QuitRequested)
     Array.Clear(frameBytes);
     byteMark = GC.GetAllocatedBytesForCurrentThread();
     rt.Step(1f / 60f);
-    if (phases is not null)
-    {
-        phases[3] += System.Diagnostics.Stopwatch.GetTimestamp() - phaseMark;
-        frameBytes[3] += GC.GetAllocatedBytesForCurrentThread() - byteMark;
-    }
+    if (phases is not null) EndPhase(3);
     var used = GC.GetAllocatedBytesForCurrentThread() - before;
     frames++;
     trace?.WriteLine($"{frames} {rt.Objects.Fingerprint():x16}");

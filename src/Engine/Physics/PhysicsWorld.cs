@@ -683,7 +683,6 @@ public sealed class PhysicsWorld
 
     // ---- contacts -----------------------------------------------------------------------------
 
-    /// <summary>Whether two colliders may push each other (the broad and narrow phase ask this).</summary>
     private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _treeFilter;
     private int _layersVersion;
 
@@ -699,6 +698,7 @@ public sealed class PhysicsWorld
         return !ca.IsTrigger && !cb.IsTrigger && _runtime.Layers.Collide(ca.GameObject.Layer, cb.GameObject.Layer);
     }
 
+    /// <summary>Whether two colliders may push each other (the broad and narrow phase ask this).</summary>
     private bool SolidPair(Collider a, Collider b) =>
         !a.IsTrigger && !b.IsTrigger && MayTouch(a, b);
 

@@ -71,20 +71,14 @@ public sealed class SetTextValueScr : Component
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         var o = Expression.Parameter(typeof(object), "o");
         Expression? member = null;
-        Type? valueType = null;
         if (type.GetField(name, flags) is { } field)
-        {
             member = Expression.Field(field.IsStatic ? null : Expression.Convert(o, type), field);
-            valueType = field.FieldType;
-        }
         else if (type.GetProperty(name, flags) is { CanRead: true } prop && prop.GetIndexParameters().Length == 0)
-        {
             member = Expression.Property(prop.GetMethod!.IsStatic ? null : Expression.Convert(o, type), prop);
-            valueType = prop.PropertyType;
-        }
-        if (member is null || valueType is null) return null;
-        var getter = Expression.Lambda(typeof(Func<,>).MakeGenericType(typeof(object), valueType), member, o).Compile();
-        var make = typeof(SetTextValueScr).GetMethod(nameof(OnChange), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(valueType);
+        if (member is null) return null;
+        // A Func<object, T> for the member's own type T, so reading it boxes nothing.
+        var getter = Expression.Lambda(member, o).Compile();
+        var make = typeof(SetTextValueScr).GetMethod(nameof(OnChange), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(member.Type);
         return (Func<object, string>)make.Invoke(null, [getter])!;
     }
 

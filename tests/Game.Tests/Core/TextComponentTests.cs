@@ -18,6 +18,17 @@ public sealed class TextComponentTests
         return obj.AddComponent<Text>();
     }
 
+    /// <summary>A label showing the field of the Counter on the object named "Source".</summary>
+    private static (Text Label, SetTextValueScr Binding) BoundLabel(Runtime rt, string field)
+    {
+        var label = Label(rt, "Readout");
+        var s = label.GameObject.AddComponent<SetTextValueScr>();
+        s.__Object = "Source";
+        s.___Script = "Counter";
+        s._____Value = field;
+        return (label, s);
+    }
+
     [Theory]
     [InlineData("English", 42, "Factories")]
     [InlineData("Russian", 42, "Фабрики")]
@@ -39,11 +50,7 @@ public sealed class TextComponentTests
         var rt = new Runtime(new RuntimeOptions { ThrowOnComponentError = true });
         var counter = rt.CreateObject("Source").AddComponent<Counter>();
         counter.Count = 3;
-        var label = Label(rt, "Readout");
-        var s = label.GameObject.AddComponent<SetTextValueScr>();
-        s.__Object = "Source";
-        s.___Script = "Counter";
-        s._____Value = "Count";
+        var (label, s) = BoundLabel(rt, "Count");
         s.TimeIntervalSet = 3;
 
         rt.Step(1 / 60f);
@@ -65,11 +72,7 @@ public sealed class TextComponentTests
         var rt = new Runtime(new RuntimeOptions { ThrowOnComponentError = true });
         var counter = rt.CreateObject("Source").AddComponent<Counter>();
         counter.Count = 7;
-        var label = Label(rt, "Readout");
-        var s = label.GameObject.AddComponent<SetTextValueScr>();
-        s.__Object = "Source";
-        s.___Script = "Counter";
-        s._____Value = "Count";
+        var (label, _) = BoundLabel(rt, "Count");
         rt.Step(1 / 60f);
         rt.Step(1 / 60f);
         Assert.Equal("7", label.Content);
@@ -88,11 +91,7 @@ public sealed class TextComponentTests
     {
         var rt = new Runtime(new RuntimeOptions { ThrowOnComponentError = true });
         rt.CreateObject("Source").AddComponent<Counter>();
-        var label = Label(rt, "Readout");
-        var s = label.GameObject.AddComponent<SetTextValueScr>();
-        s.__Object = "Source";
-        s.___Script = "Counter";
-        s._____Value = field;
+        var (label, _) = BoundLabel(rt, field);
         for (var i = 0; i < 3; i++) rt.Step(1 / 60f);
         Assert.Equal(expected, label.Content);
     }
